@@ -1,0 +1,188 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Text.Json;
+
+namespace Platform;
+
+/// <summary>Render queue values; higher draws later. From <see cref="Transparent"/> on, alpha blends.</summary>
+public static class RenderQueue
+{
+    public const int Background = 1000;
+    public const int Geometry = 2000;
+    public const int AlphaTest = 2450;
+    public const int Transparent = 3000;
+    public const int Overlay = 4000;
+}
+
+/// <summary>A shader is a name the backend maps to a GPU program; properties are looked up by id.</summary>
+public sealed class Shader : EngineObject
+{
+    private static readonly ConcurrentDictionary<string, Shader> ByName = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, int> Ids = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<int, string> IdNames = new();
+    private static int _nextId;
+
+    private Shader(string name) => Name = name;
+
+    /// <summary>Default draw order of materials made with this shader.</summary>
+    public int RenderQueue { get; set; } = Platform.RenderQueue.Geometry;
+
+    /// <summary>The shader of this name; every name is valid and the backend decides how to draw it.</summary>
+    public static Shader Find(string name) => ByName.GetOrAdd(name, static n => new Shader(n));
+
+    public static int PropertyToID(string name) => Ids.GetOrAdd(name, static n =>
+    {
+        int id = Interlocked.Increment(ref _nextId);
+        IdNames[id] = n;
+        return id;
+    });
+
+    public static string PropertyName(int id) => IdNames.TryGetValue(id, out var n) ? n : "";
+
+    // Global values every material falls back to.
+    private static readonly ConcurrentDictionary<int, Vector4> GlobalVectors = new();
+    private static readonly ConcurrentDictionary<int, float> GlobalFloats = new();
+
+    public static void SetGlobalColor(string name, Color c) => GlobalVectors[PropertyToID(name)] = c.ToVector4();
+    public static void SetGlobalColor(int id, Color c) => GlobalVectors[id] = c.ToVector4();
+    public static void SetGlobalVector(string name, Vector4 v) => GlobalVectors[PropertyToID(name)] = v;
+    public static void SetGlobalFloat(string name, float f) => GlobalFloats[PropertyToID(name)] = f;
+    public static void SetGlobalFloat(int id, float f) => GlobalFloats[id] = f;
+    public static Color GetGlobalColor(string name) => GlobalVectors.TryGetValue(PropertyToID(name), out var v) ? new Color(v.X, v.Y, v.Z, v.W) : Color.Clear;
+    public static float GetGlobalFloat(string name) => GlobalFloats.TryGetValue(PropertyToID(name), out var f) ? f : 0f;
+    public static bool TryGetGlobalFloat(int id, out float f) => GlobalFloats.TryGetValue(id, out f);
+    public static bool TryGetGlobalVector(int id, out Vector4 v) => GlobalVectors.TryGetValue(id, out v);
+
+    internal static void ClearGlobals()
+    {
+        GlobalVectors.Clear();
+        GlobalFloats.Clear();
+    }
+}
+
+/// <summary>A shader and its property values. Colours are stored as vectors and may exceed 1.</summary>
+public sealed class Material : EngineObject
+{
+    private readonly Dictionary<int, Vector4> _vectors = new();
+    private readonly Dictionary<int, float> _floats = new();
+    private readonly Dictionary<int, Matrix4x4> _matrices = new();
+    private readonly Dictionary<int, Texture?> _textures = new();
+    private int? _renderQueue;
+
+    public static readonly int ColorId = Shader.PropertyToID("_Color");
+    public static readonly int MainTexId = Shader.PropertyToID("_MainTex");
+
+    public Material(Shader shader)
+    {
+        Shader = shader;
+        Name = shader.Name;
+    }
+
+    public Material(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        Shader = source.Shader;
+        Name = source.Name;
+        CopyPropertiesFrom(source);
+    }
+
+    public Shader Shader { get; set; }
+
+    /// <summary>Bumped by every property change.</summary>
+    public int Version { get; private set; }
+
+    public int RenderQueue
+    {
+        get => _renderQueue ?? Shader.RenderQueue;
+        set { _renderQueue = value; Version++; }
+    }
+
+    /// <summary>Alpha blending is on from the transparent queue up.</summary>
+    public bool IsTransparent => RenderQueue >= Platform.RenderQueue.Transparent;
+
+    public Color Color { get => GetColor(ColorId); set => SetColor(ColorId, value); }
+    public Texture? MainTexture { get => GetTexture(MainTexId); set => SetTexture(MainTexId, value); }
+
+    public void SetColor(string name, Color c) => SetColor(Shader.PropertyToID(name), c);
+    public void SetColor(int id, Color c) { _vectors[id] = c.ToVector4(); Version++; }
+    public Color GetColor(string name) => GetColor(Shader.PropertyToID(name));
+    public Color GetColor(int id) => _vectors.TryGetValue(id, out var v) ? new Color(v.X, v.Y, v.Z, v.W) : Shader.TryGetGlobalVector(id, out var g) ? new Color(g.X, g.Y, g.Z, g.W) : Color.White;
+
+    public void SetVector(string name, Vector4 v) => SetVector(Shader.PropertyToID(name), v);
+    public void SetVector(int id, Vector4 v) { _vectors[id] = v; Version++; }
+    public Vector4 GetVector(string name) => GetVector(Shader.PropertyToID(name));
+    public Vector4 GetVector(int id) => _vectors.TryGetValue(id, out var v) ? v : Shader.TryGetGlobalVector(id, out var g) ? g : Vector4.Zero;
+
+    public void SetFloat(string name, float f) => SetFloat(Shader.PropertyToID(name), f);
+    public void SetFloat(int id, float f) { _floats[id] = f; Version++; }
+    public float GetFloat(string name) => GetFloat(Shader.PropertyToID(name));
+    public float GetFloat(int id) => _floats.TryGetValue(id, out var f) ? f : Shader.TryGetGlobalFloat(id, out var g) ? g : 0f;
+    public void SetInt(string name, int value) => SetFloat(name, value);
+    public int GetInt(string name) => (int)GetFloat(name);
+
+    public void SetMatrix(string name, Matrix4x4 m) { _matrices[Shader.PropertyToID(name)] = m; Version++; }
+    public Matrix4x4 GetMatrix(string name) => _matrices.TryGetValue(Shader.PropertyToID(name), out var m) ? m : Matrix4x4.Identity;
+
+    public void SetTexture(string name, Texture? t) => SetTexture(Shader.PropertyToID(name), t);
+    public void SetTexture(int id, Texture? t) { _textures[id] = t; Version++; }
+    public Texture? GetTexture(string name) => GetTexture(Shader.PropertyToID(name));
+    public Texture? GetTexture(int id) => _textures.TryGetValue(id, out var t) ? t : null;
+
+    public bool HasProperty(string name)
+    {
+        int id = Shader.PropertyToID(name);
+        return _vectors.ContainsKey(id) || _floats.ContainsKey(id) || _textures.ContainsKey(id) || _matrices.ContainsKey(id);
+    }
+
+    public IEnumerable<KeyValuePair<int, float>> Floats => _floats;
+    public IEnumerable<KeyValuePair<int, Vector4>> Vectors => _vectors;
+    public IEnumerable<KeyValuePair<int, Texture?>> Textures => _textures;
+    public IEnumerable<KeyValuePair<int, Matrix4x4>> Matrices => _matrices;
+
+    public void CopyPropertiesFrom(Material m)
+    {
+        foreach (var (k, v) in m._vectors) _vectors[k] = v;
+        foreach (var (k, v) in m._floats) _floats[k] = v;
+        foreach (var (k, v) in m._matrices) _matrices[k] = v;
+        foreach (var (k, v) in m._textures) _textures[k] = v;
+        _renderQueue = m._renderQueue;
+        Version++;
+    }
+
+    protected internal override EngineObject CloneAsset() => new Material(this);
+
+    /// <summary>
+    /// Reads <c>{"shader": name, "renderQueue": n, "colors": {name: colour}, "floats": {name: n},
+    /// "vectors": {name: [x,y,z,w]}, "textures": {name: {"asset": path}}}</c>.
+    /// </summary>
+    public static Material? FromJson(string json, string name)
+    {
+        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var root = doc.RootElement;
+        var shaderName = root.TryGetProperty("shader", out var s) ? s.GetString() : null;
+        if (string.IsNullOrEmpty(shaderName))
+        {
+            Debug.LogError($"{name}: a material needs a \"shader\".");
+            return null;
+        }
+        var reader = new DocumentReader(Engine.Current?.Assets ?? new AssetLookup(null), name);
+        var m = new Material(Shader.Find(shaderName)) { Name = Path.GetFileName(name) };
+        try
+        {
+            if (root.TryGetProperty("renderQueue", out var q)) m.RenderQueue = q.GetInt32();
+            if (root.TryGetProperty("colors", out var colors))
+                foreach (var p in colors.EnumerateObject()) m.SetColor(p.Name, (Color)reader.Convert(p.Value, typeof(Color), p.Name)!);
+            if (root.TryGetProperty("floats", out var floats))
+                foreach (var p in floats.EnumerateObject()) m.SetFloat(p.Name, p.Value.GetSingle());
+            if (root.TryGetProperty("vectors", out var vectors))
+                foreach (var p in vectors.EnumerateObject()) m.SetVector(p.Name, (Vector4)reader.Convert(p.Value, typeof(Vector4), p.Name)!);
+            if (root.TryGetProperty("textures", out var textures))
+                foreach (var p in textures.EnumerateObject()) m.SetTexture(p.Name, (Texture?)reader.Convert(p.Value, typeof(Texture2D), p.Name));
+        }
+        catch (FormatException e)
+        {
+            Debug.LogError($"{name}: {e.Message}");
+        }
+        return m;
+    }
+}

@@ -1,0 +1,174 @@
+using System.Numerics;
+
+namespace Platform;
+
+public enum AmbientMode
+{
+    Skybox = 0,
+    Trilight = 1,
+    Flat = 3,
+}
+
+public enum FogMode
+{
+    Linear = 1,
+    Exponential = 2,
+    ExponentialSquared = 3,
+}
+
+public enum LightmapsMode
+{
+    NonDirectional = 0,
+    CombinedDirectional = 1,
+}
+
+/// <summary>One baked light map: colour, direction and shadow-mask textures.</summary>
+public sealed class LightmapData
+{
+    public Texture2D? lightmapColor;
+    public Texture2D? lightmapDir;
+    public Texture2D? shadowMask;
+}
+
+/// <summary>Scene-wide look: ambient light, reflections, fog and light maps.</summary>
+public sealed class RenderSettingsState
+{
+    public AmbientMode AmbientMode { get; set; } = AmbientMode.Skybox;
+    public Color AmbientSkyColor { get; set; } = new(0.212f, 0.227f, 0.259f);
+    public Color AmbientEquatorColor { get; set; } = new(0.114f, 0.125f, 0.133f);
+    public Color AmbientGroundColor { get; set; } = new(0.047f, 0.043f, 0.035f);
+    /// <summary>The flat ambient colour.</summary>
+    public Color AmbientLight { get; set; } = new(0.212f, 0.227f, 0.259f);
+    public float ReflectionIntensity { get; set; } = 1f;
+    public bool Fog { get; set; }
+    public Color FogColor { get; set; } = new(0.5f, 0.5f, 0.5f);
+    public FogMode FogMode { get; set; } = FogMode.Linear;
+    public float FogStartDistance { get; set; }
+    public float FogEndDistance { get; set; } = 300f;
+    public float FogDensity { get; set; } = 0.01f;
+    public LightmapData[] Lightmaps { get; set; } = Array.Empty<LightmapData>();
+    public LightmapsMode LightmapsMode { get; set; } = LightmapsMode.NonDirectional;
+}
+
+/// <summary>Static view of the current engine's render settings.</summary>
+public static class RenderSettings
+{
+    public static RenderSettingsState Current => Engine.Require().Rendering.Settings;
+}
+
+/// <summary>Shadow quality values the game switches; the desktop backend draws no shadows.</summary>
+public sealed class ShadowSettingsState
+{
+    public int Quality { get; set; } = 2;
+    public int Projection { get; set; }
+    public int Cascades { get; set; } = 1;
+    public float Distance { get; set; } = 40f;
+    public int Resolution { get; set; } = 1;
+    public int ShadowmaskMode { get; set; }
+    public float NearPlaneOffset { get; set; } = 3f;
+    public float CascadeSplit2 { get; set; } = 1f / 3f;
+}
+
+/// <summary>What the backend draws: enabled cameras, renderers and lights, and the scene settings.</summary>
+public sealed class RenderWorld
+{
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Renderer> _renderers = new();
+    private readonly List<Light> _lights = new();
+
+    public RenderSettingsState Settings { get; private set; } = new();
+    public ShadowSettingsState Shadows { get; private set; } = new();
+
+    /// <summary>Post-processing exposure (stops) applied by the backend's final pass.</summary>
+    public float PostExposure { get; set; }
+
+    public IReadOnlyList<Camera> Cameras => _cameras;
+    public IReadOnlyList<Renderer> Renderers => _renderers;
+    public IReadOnlyList<Light> Lights => _lights;
+
+    /// <summary>Draw calls of the last frame, reported by the backend.</summary>
+    public int LastDrawCalls { get; set; }
+
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in _cameras)
+                if (c.Name == "MainCamera") return c;
+            return _cameras.Count > 0 ? _cameras[0] : null;
+        }
+    }
+
+    /// <summary>Enabled cameras ordered by depth (stable for equal depths).</summary>
+    public void CamerasInDepthOrder(List<Camera> into)
+    {
+        into.Clear();
+        into.AddRange(_cameras);
+        for (int i = 1; i < into.Count; i++)
+        {
+            var c = into[i];
+            int j = i - 1;
+            while (j >= 0 && into[j].depth > c.depth)
+            {
+                into[j + 1] = into[j];
+                j--;
+            }
+            into[j + 1] = c;
+        }
+    }
+
+    internal void Add(Camera c) { if (!_cameras.Contains(c)) _cameras.Add(c); }
+    internal void Remove(Camera c) => _cameras.Remove(c);
+    internal void Add(Renderer r) { if (!_renderers.Contains(r)) _renderers.Add(r); }
+    internal void Remove(Renderer r) => _renderers.Remove(r);
+    internal void Add(Light l) { if (!_lights.Contains(l)) _lights.Add(l); }
+    internal void Remove(Light l) => _lights.Remove(l);
+
+    internal void Clear()
+    {
+        _cameras.Clear();
+        _renderers.Clear();
+        _lights.Clear();
+        Settings = new RenderSettingsState();
+        Shadows = new ShadowSettingsState();
+        Shader.ClearGlobals();
+    }
+
+    /// <summary>Renderers a camera sees: enabled, on its culling mask, inside its frustum by bounds.</summary>
+    public void Visible(Camera camera, List<Renderer> into)
+    {
+        into.Clear();
+        var vp = camera.ViewProjectionMatrix;
+        foreach (var r in _renderers)
+        {
+            if ((camera.cullingMask & (1 << r.GameObject.Layer)) == 0) continue;
+            if (r is MeshRenderer mr && mr.Mesh is { } && !InFrustum(r.Bounds, vp)) continue;
+            into.Add(r);
+        }
+    }
+
+    private static bool InFrustum(Bounds b, Matrix4x4 vp)
+    {
+        Span<Vector4> clip = stackalloc Vector4[8];
+        var min = b.Min;
+        var max = b.Max;
+        for (int i = 0; i < 8; i++)
+        {
+            var p = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            clip[i] = Vector4.Transform(new Vector4(p, 1), vp);
+        }
+        // Outside when every corner is beyond the same clip plane.
+        for (int axis = 0; axis < 3; axis++)
+        {
+            bool allBelow = true, allAbove = true;
+            for (int i = 0; i < 8; i++)
+            {
+                float c = axis == 0 ? clip[i].X : axis == 1 ? clip[i].Y : clip[i].Z;
+                if (c >= -clip[i].W) allBelow = false;
+                if (c <= clip[i].W) allAbove = false;
+            }
+            if (allBelow || allAbove) return false;
+        }
+        return true;
+    }
+}
