@@ -54,9 +54,9 @@ public class LifecycleTests : IDisposable
     [Fact]
     public void InstantiateEnableDisableDestroyDeliverCallbacksInOrder()
     {
-        var template = new GameObject("t", (Scene?)null);
+        var template = GameObject.CreateDetached("t");
         template.AddComponent<Probe>().tag = "a";
-        var child = new GameObject("c", (Scene?)null);
+        var child = GameObject.CreateDetached("c");
         child.Transform.SetParent(template.Transform);
         child.AddComponent<Probe>().tag = "b";
 

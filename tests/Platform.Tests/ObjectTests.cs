@@ -64,8 +64,8 @@ public class ObjectTests : IDisposable
     public void InstantiateCopiesDeeplyAndRemapsInternalReferences()
     {
         var outside = new GameObject("outside");
-        var template = new GameObject("root", (Scene?)null);
-        var child = new GameObject("child", (Scene?)null);
+        var template = GameObject.CreateDetached("root");
+        var child = GameObject.CreateDetached("child");
         child.Transform.SetParent(template.Transform);
         child.Transform.LocalPosition = new Vector3(1, 2, 3);
         var probe = child.AddComponent<Probe>();

@@ -34,7 +34,7 @@ public interface IFrameRenderer
 /// <item>main-thread completion: worker log notices, posted worker results, finished asynchronous
 /// operations (scene swaps and their scene-loaded notice happen here);</item>
 /// <item>fixed steps (as many as the scaled time calls for);</item>
-/// <item>start callbacks of newly enabled components, then per-frame steps;</item>
+/// <item>start callbacks of newly enabled components, then per-frame steps, then tweens;</item>
 /// <item>routine resumes (next frame, seconds, real seconds, operations, nested routines);</item>
 /// <item>late steps;</item>
 /// <item>trigger contacts;</item>
@@ -70,6 +70,7 @@ public sealed class Engine : IDisposable
         Input = new InputState();
         Physics = new PhysicsWorld();
         Rendering = new RenderWorld();
+        Tweens = new Tweening.TweenRunner();
         Assets = new AssetLookup(options.ResourcesPath);
         _current = this;
         Scenes = new Scenes(this);
@@ -100,6 +101,7 @@ public sealed class Engine : IDisposable
     internal RoutineScheduler Routines { get; }
     internal Dispatcher Dispatcher { get; }
     internal Scenes Scenes { get; }
+    internal Tweening.TweenRunner Tweens { get; }
 
     /// <summary>Live scene objects in every loaded scene (walks the hierarchy; for tools and overlays).</summary>
     public int LiveObjectCount
@@ -157,6 +159,7 @@ public sealed class Engine : IDisposable
 
         Objects.RunStarts();
         Objects.RunUpdate();
+        Tweens.Step(t);
         Routines.RunFrame();
         Objects.RunLate();
         Physics.UpdateTriggers();

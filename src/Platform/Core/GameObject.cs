@@ -23,6 +23,9 @@ public sealed class GameObject : EngineObject
         if (scene != null) scene.AddRoot(this);
     }
 
+    /// <summary>An object in no scene (a template): it gets no callbacks until it is instantiated.</summary>
+    public static GameObject CreateDetached(string name) => new(name, (Scene?)null);
+
     public Transform Transform { get; }
 
     /// <summary>Components in the order they were added; the transform is always first.</summary>

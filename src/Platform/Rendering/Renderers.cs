@@ -132,6 +132,7 @@ public struct LightBakingOutput
 {
     public bool isBaked;
     public LightmapBakeType lightmapBakeType;
+    public int mixedLightingMode;
     public int occlusionMaskChannel;
     public int probeOcclusionLightIndex;
 }
