@@ -1,0 +1,33 @@
+using Ostrel.Util;
+using Platform;
+
+namespace Ostrel;
+
+/// <summary>The client's component and data-asset types that scenes, templates and bundles may create.</summary>
+public static class ClientTypes
+{
+    private static bool _done;
+
+    public static void Register()
+    {
+        if (_done) return;
+        _done = true;
+        // Foundation
+        TypeRegistry.Register<ByteArray>();
+        TypeRegistry.Register<SparseMatrixInt>();
+        TypeRegistry.Register<TransAsset>();
+        TypeRegistry.Register<global::Util.DelayDestroy>();
+        TypeRegistry.Register<global::Util.DelayHide>();
+        TypeRegistry.Register<global::Util.DelayShow>();
+        TypeRegistry.Register<global::Util.FadeColor>();
+        TypeRegistry.Register<global::Util.FullScreenFit>();
+        TypeRegistry.Register<global::Util.ScaleUpdate>();
+        TypeRegistry.Register<global::Util.TransformBinder>();
+        TypeRegistry.Register<global::Util.LightMapUV2Saver>();
+        TypeRegistry.Register<global::Util.TemplateLightMapData>();
+        // Application host
+        TypeRegistry.Register<Game.Main>();
+        TypeRegistry.Register<Game.AppBootstrap>();
+        TypeRegistry.Register<Services.TimerService.TimerServiceProvider>();
+    }
+}
