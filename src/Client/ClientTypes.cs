@@ -29,5 +29,15 @@ public static class ClientTypes
         TypeRegistry.Register<Game.Main>();
         TypeRegistry.Register<Game.AppBootstrap>();
         TypeRegistry.Register<Services.TimerService.TimerServiceProvider>();
+        // Quality
+        TypeRegistry.Register<Services.QualityService.QualityServiceProvider>();
+        TypeRegistry.Register<Services.QualityService.Internal.SceneObjectQuality>();
+        TypeRegistry.Register<Services.QualityService.Internal.ComponentQuality>();
+        TypeRegistry.Register<Services.QualityService.Internal.PostProcessingQuality>();
+        TypeRegistry.Register<Services.QualityService.Internal.PostProcessingOnCameraQuality>();
+        TypeRegistry.Register<global::Util.LightShadowQuality>();
+        TypeRegistry.Register<Services.QualityService.Internal.Editor.QualityAsset>();
+        // SDK
+        TypeRegistry.Register<Services.SdkService.SdkServiceProvider>();
     }
 }

@@ -32,6 +32,11 @@ public abstract class MonoBehaviour : Behaviour
     protected virtual void OnApplicationPause(bool paused) { }
     protected virtual void OnTriggerEnter(Collider other) { }
     protected virtual void OnTriggerExit(Collider other) { }
+    /// <summary>The camera's image-effect step for a component on a camera's object: draws <paramref name="source"/> into <paramref name="destination"/>.</summary>
+    protected virtual void OnRenderImage(RenderTexture source, RenderTexture destination) { }
+
+    /// <summary>Whether this component's type overrides <see cref="OnRenderImage"/>, that is, is an image effect of its camera.</summary>
+    public bool IsImageEffect => Callbacks.ImageEffect;
 
     /// <summary>Starts a routine owned by this component; its first step runs now.</summary>
     public Coroutine StartCoroutine(IEnumerator routine)
@@ -113,17 +118,19 @@ public abstract class MonoBehaviour : Behaviour
         public bool Update { get; init; }
         public bool LateUpdate { get; init; }
         public bool FixedUpdate { get; init; }
+        public bool ImageEffect { get; init; }
 
         public static CallbackSet For(Type type) => Cache.GetOrAdd(type, static t => new CallbackSet
         {
             Update = Overrides(t, nameof(MonoBehaviour.Update)),
             LateUpdate = Overrides(t, nameof(MonoBehaviour.LateUpdate)),
             FixedUpdate = Overrides(t, nameof(MonoBehaviour.FixedUpdate)),
+            ImageEffect = Overrides(t, nameof(MonoBehaviour.OnRenderImage), typeof(RenderTexture), typeof(RenderTexture)),
         });
 
-        private static bool Overrides(Type t, string name)
+        private static bool Overrides(Type t, string name, params Type[] parameters)
         {
-            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, parameters);
             return m != null && m.GetBaseDefinition().DeclaringType == typeof(MonoBehaviour) && m.DeclaringType != typeof(MonoBehaviour);
         }
     }
