@@ -176,9 +176,10 @@ public sealed class SceneDocument : ISceneContent
 /// <summary>Static access to the built-in resources and asset lookup.</summary>
 public static class Resources
 {
-    public static T? Load<T>(string path) where T : EngineObject => Engine.Current?.Assets.Load<T>(path);
+    /// <summary>A built-in resource by path (never an asset of an open bundle); null when missing.</summary>
+    public static T? Load<T>(string path) where T : EngineObject => Load(path, typeof(T)) as T;
 
-    public static EngineObject? Load(string path, Type type) => Engine.Current?.Assets.Load(path, type);
+    public static EngineObject? Load(string path, Type type) => Engine.Current?.Assets.Builtin?.Load(path, type);
 
     /// <summary>Releases what nothing references any more, then collects managed memory fully; done next frame.</summary>
     public static AsyncOperation UnloadUnusedAssets()
