@@ -186,11 +186,12 @@ public class DataTests : IDisposable
     {
         var source = new MemorySource();
         _t.Engine.Assets.AddSource(source);
-        Assert.Equal("from bundle", Resources.Load<TextAsset>("bundled")!.Text);
+        Assert.Equal("from bundle", _t.Engine.Assets.Load<TextAsset>("bundled")!.Text);
+        Assert.Null(Resources.Load<TextAsset>("bundled")); // built-in resources only
         SceneManager.LoadScene("BundledScene");
         _t.Frames(1);
         Assert.NotNull(GameObject.Find("inBundle"));
         _t.Engine.Assets.RemoveSource(source);
-        Assert.Null(Resources.Load<TextAsset>("bundled"));
+        Assert.Null(_t.Engine.Assets.Load<TextAsset>("bundled"));
     }
 }

@@ -1,0 +1,40 @@
+using System.Globalization;
+
+namespace Ostrel.App;
+
+/// <summary>Command-line options of the desktop client.</summary>
+internal sealed record Options
+{
+    public string? Content { get; private init; }
+    public string Scene { get; private init; } = "Demo";
+    public int? Frames { get; private init; }
+    public string? Screenshot { get; private init; }
+    public int Width { get; private init; } = 1280;
+    public int Height { get; private init; } = 720;
+    public int Stress { get; private init; }
+    public bool Help { get; private init; }
+
+    public static Options Parse(string[] args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Value() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
+            int Number(int min) => int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= min
+                ? n : throw new FormatException($"{args[i - 1]} needs a whole number of at least {min}");
+            o = args[i] switch
+            {
+                "--content" => o with { Content = Path.GetFullPath(Value()) },
+                "--scene" => o with { Scene = Value() },
+                "--frames" => o with { Frames = Number(1) },
+                "--screenshot" => o with { Screenshot = Path.GetFullPath(Value()) },
+                "--width" => o with { Width = Number(64) },
+                "--height" => o with { Height = Number(64) },
+                "--stress" => o with { Stress = Number(1) },
+                "--help" or "-h" => o with { Help = true },
+                _ => throw new FormatException($"unknown option {args[i]}"),
+            };
+        }
+        return o;
+    }
+}

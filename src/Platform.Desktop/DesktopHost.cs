@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Platform.Desktop;
+
+/// <summary>What a run of the window loop did.</summary>
+public readonly record struct RunSummary(int Frames, double Seconds, int MeasuredFrames, double MeasuredSeconds, bool ScreenshotSaved)
+{
+    /// <summary>Frames per second after the first <see cref="DesktopHost.WarmUpFrames"/> (scene load, uploads, shader builds).</summary>
+    public double FramesPerSecond => MeasuredSeconds > 0 ? MeasuredFrames / MeasuredSeconds : 0;
+}
+
+/// <summary>
+/// The desktop window and its frame loop: steps the engine at its target frame rate with the
+/// window's frame time, draws it, and maps window events onto the engine (close → quit,
+/// minimise → pause, restore → resume, resize → screen size). Escape never closes the window:
+/// it is the back key.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    public const int WarmUpFrames = 2;
+
+    private int _appliedFrameRate = int.MinValue;
+
+    /// <summary>Opens the window; there must be a display (X11 or Wayland).</summary>
+    public DesktopHost(int width, int height, string title)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Renderer = new GlRenderer();
+        Input = new DesktopInput();
+        Overlay = new Overlay(Renderer.Fonts);
+    }
+
+    public GlRenderer Renderer { get; }
+    public DesktopInput Input { get; }
+    public Overlay Overlay { get; }
+
+    /// <summary>True when a display server is named in the environment (opening a window without one crashes).</summary>
+    public static bool HasDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
+    /// <summary>Runs until the engine quits, the window closes, or <paramref name="frames"/> frames have run.</summary>
+    public RunSummary Run(Engine engine, int? frames = null, string? screenshotPath = null)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var frame = new HostFrame(this);
+        engine.Renderer = frame;
+        engine.InputSource = Input;
+        SyncScreen(engine);
+        bool minimised = false, saved = false;
+        int count = 0;
+        var clock = Stopwatch.StartNew();
+        double measureStart = 0;
+
+        while (engine.IsRunning)
+        {
+            ApplyFrameRate();
+            if (Raylib.WindowShouldClose()) engine.RequestQuit();
+            if (frames.HasValue && count + 1 >= frames.Value) engine.RequestQuit();
+            if (Raylib.IsWindowResized()) SyncScreen(engine);
+            bool nowMinimised = Raylib.IsWindowMinimized();
+            if (nowMinimised != minimised)
+            {
+                minimised = nowMinimised;
+                engine.SetPaused(minimised);
+            }
+            if (Raylib.IsKeyPressed(Overlay.ToggleKey)) Overlay.Visible = !Overlay.Visible;
+
+            frame.Seconds = Raylib.GetFrameTime();
+            Raylib.BeginDrawing();
+            engine.Step(frame.Seconds);
+            // The last frame drawn is the one a requested quit ended.
+            if (!engine.IsRunning && screenshotPath != null) saved = Screenshot.Save(screenshotPath);
+            Raylib.EndDrawing();
+
+            count++;
+            if (count == WarmUpFrames) measureStart = clock.Elapsed.TotalSeconds;
+        }
+        double total = clock.Elapsed.TotalSeconds;
+        int measured = Math.Max(0, count - WarmUpFrames);
+        return new RunSummary(count, total, measured, measured > 0 ? total - measureStart : 0, saved);
+    }
+
+    private void ApplyFrameRate()
+    {
+        int target = Application.TargetFrameRate;
+        if (target == _appliedFrameRate) return;
+        _appliedFrameRate = target;
+        Raylib.SetTargetFPS(target > 0 ? target : 0);
+    }
+
+    private static void SyncScreen(Engine engine)
+    {
+        engine.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+        engine.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+    }
+
+    /// <summary>The draw phase: the scene, then the overlay on top (before a requested quit empties the scene).</summary>
+    private sealed class HostFrame : IFrameRenderer
+    {
+        private readonly DesktopHost _host;
+
+        public HostFrame(DesktopHost host) => _host = host;
+
+        public float Seconds { get; set; }
+
+        public void Render(Engine engine)
+        {
+            _host.Renderer.Render(engine);
+            _host.Overlay.Draw(engine, Seconds);
+        }
+    }
+
+    public void Dispose()
+    {
+        Overlay.Dispose();
+        Renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,141 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Platform.Desktop;
+
+/// <summary>
+/// Joins small meshes that share a material into one draw: their vertices are moved to world
+/// space on the CPU and streamed into one vertex array. A draw call costs far more than a few
+/// hundred vertex transforms under a software GL driver.
+/// </summary>
+internal sealed unsafe class DynamicBatcher : IDisposable
+{
+    public const int MaxMeshVertices = 300;
+    private const int VertexCapacity = 16384;
+    private const int IndexCapacity = VertexCapacity * 4;
+
+    private readonly Vector3[] _positions = new Vector3[VertexCapacity];
+    private readonly Vector3[] _normals = new Vector3[VertexCapacity];
+    private readonly Color32[] _colors = new Color32[VertexCapacity];
+    private readonly Vector2[] _uv0 = new Vector2[VertexCapacity];
+    private readonly Vector2[] _uv1 = new Vector2[VertexCapacity];
+    private readonly ushort[] _indices = new ushort[IndexCapacity];
+    // Batches take turns over several buffer sets: rewriting a buffer that a pending draw still
+    // reads makes the driver finish that draw first.
+    private const int Sets = 8;
+    private readonly BufferSet[] _sets = new BufferSet[Sets];
+    private int _next;
+    private int _vertexCount, _indexCount;
+
+    private sealed class BufferSet
+    {
+        public uint Vao, Position, Normal, Color, UV0, UV1, Index;
+    }
+
+    public DynamicBatcher()
+    {
+        for (int i = 0; i < Sets; i++)
+        {
+            var set = new BufferSet { Vao = Rlgl.LoadVertexArray() };
+            Rlgl.EnableVertexArray(set.Vao);
+            set.Position = Stream(_positions, VertexAttribute.Position, 3, Rlgl.FLOAT, false);
+            set.Normal = Stream(_normals, VertexAttribute.Normal, 3, Rlgl.FLOAT, false);
+            set.Color = Stream(_colors, VertexAttribute.Color, 4, Rlgl.UNSIGNED_BYTE, true);
+            set.UV0 = Stream(_uv0, VertexAttribute.UV0, 2, Rlgl.FLOAT, false);
+            set.UV1 = Stream(_uv1, VertexAttribute.UV1, 2, Rlgl.FLOAT, false);
+            fixed (ushort* p = _indices) set.Index = Rlgl.LoadVertexBufferElement(p, IndexCapacity * sizeof(ushort), true);
+            Rlgl.DisableVertexArray();
+            _sets[i] = set;
+        }
+    }
+
+    private static uint Stream<T>(T[] data, VertexAttribute at, int components, int type, bool normalised) where T : unmanaged
+    {
+        uint id;
+        fixed (T* p = data) id = Rlgl.LoadVertexBuffer(p, data.Length * sizeof(T), true);
+        Rlgl.SetVertexAttribute((uint)at, components, type, normalised, 0, 0);
+        Rlgl.EnableVertexAttribute((uint)at);
+        return id;
+    }
+
+    public bool IsEmpty => _vertexCount == 0;
+
+    public bool Fits(Mesh mesh) => _vertexCount + mesh.VertexCount <= VertexCapacity && _indexCount + mesh.Triangles.Length <= IndexCapacity;
+
+    public void Append(Mesh mesh, in Matrix4x4 model, bool mirrored)
+    {
+        int baseVertex = _vertexCount;
+        var verts = mesh.Vertices;
+        for (int i = 0; i < verts.Length; i++) _positions[baseVertex + i] = Vector3.Transform(verts[i], model);
+
+        if (mesh.Normals is { } normals)
+        {
+            var normalMatrix = Matrix4x4.Invert(model, out var inverse) ? Matrix4x4.Transpose(inverse) : model;
+            for (int i = 0; i < normals.Length; i++)
+            {
+                var n = Vector3.TransformNormal(normals[i], normalMatrix);
+                float len = n.Length();
+                _normals[baseVertex + i] = len > 1e-12f ? n / len : Vector3.UnitY;
+            }
+        }
+        else Array.Fill(_normals, Vector3.UnitY, baseVertex, verts.Length);
+
+        if (mesh.Colors32 is { } colors) colors.CopyTo(_colors, baseVertex);
+        else Array.Fill(_colors, new Color32(255, 255, 255, 255), baseVertex, verts.Length);
+        if (mesh.UV is { } uv0) uv0.CopyTo(_uv0, baseVertex);
+        else Array.Clear(_uv0, baseVertex, verts.Length);
+        if (mesh.UV2 is { } uv1) uv1.CopyTo(_uv1, baseVertex);
+        else Array.Clear(_uv1, baseVertex, verts.Length);
+
+        var tris = mesh.Triangles;
+        for (int t = 0; t + 2 < tris.Length; t += 3)
+        {
+            GpuConvention.WriteTriangle(_indices.AsSpan(_indexCount, 3), baseVertex + tris[t], baseVertex + tris[t + 1], baseVertex + tris[t + 2], mirrored);
+            _indexCount += 3;
+        }
+        _vertexCount += verts.Length;
+    }
+
+    /// <summary>Draws what was appended with the bound program; returns the draw calls made.</summary>
+    public int Flush()
+    {
+        if (_indexCount == 0)
+        {
+            _vertexCount = 0;
+            return 0;
+        }
+        var set = _sets[_next];
+        _next = (_next + 1) % Sets;
+        Rlgl.EnableVertexArray(set.Vao);
+        Upload(set.Position, _positions);
+        Upload(set.Normal, _normals);
+        Upload(set.Color, _colors);
+        Upload(set.UV0, _uv0);
+        Upload(set.UV1, _uv1);
+        fixed (ushort* p = _indices) Rlgl.UpdateVertexBufferElements(set.Index, p, _indexCount * sizeof(ushort), 0);
+        Rlgl.DrawVertexArrayElements(0, _indexCount, null);
+        Rlgl.DisableVertexArray();
+        _vertexCount = 0;
+        _indexCount = 0;
+        return 1;
+    }
+
+    private void Upload<T>(uint buffer, T[] data) where T : unmanaged
+    {
+        fixed (T* p = data) Rlgl.UpdateVertexBuffer(buffer, p, _vertexCount * sizeof(T), 0);
+    }
+
+    public void Dispose()
+    {
+        foreach (var set in _sets)
+        {
+            Rlgl.UnloadVertexBuffer(set.Position);
+            Rlgl.UnloadVertexBuffer(set.Normal);
+            Rlgl.UnloadVertexBuffer(set.Color);
+            Rlgl.UnloadVertexBuffer(set.UV0);
+            Rlgl.UnloadVertexBuffer(set.UV1);
+            Rlgl.UnloadVertexBuffer(set.Index);
+            Rlgl.UnloadVertexArray(set.Vao);
+        }
+    }
+}

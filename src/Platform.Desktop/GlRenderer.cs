@@ -1,0 +1,314 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Platform.Desktop;
+
+/// <summary>
+/// Draws the engine's render world through Raylib's GL layer: every enabled camera in depth order
+/// with its clear flags, culling mask, viewport and target; its mesh renderers sorted by render
+/// queue (alpha blended from the transparent queue on); then its text.
+/// </summary>
+public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
+{
+    private const int MaxTextureUnits = 15;
+    private const int CullFront = 0, CullBack = 1;
+
+    private readonly MeshCache _meshes = new();
+    private readonly RenderTargetCache _targets = new();
+    private readonly TextureCache _textures;
+    private readonly DynamicBatcher _batcher = new();
+    private readonly TextDrawer _text;
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Renderer> _visible = new();
+    private readonly List<DrawItem> _items = new();
+    private int _frame;
+
+    // GL state of the current camera pass.
+    private GpuShader? _shader;
+    private Material? _material;
+    private int _materialVersion;
+    private bool? _blending;
+    private int _cull;
+    private int _unitsUsed;
+
+    public GlRenderer()
+    {
+        Shaders = new ShaderLibrary();
+        Fonts = new FontLibrary();
+        _textures = new TextureCache(_targets);
+        _text = new TextDrawer(Fonts);
+    }
+
+    public ShaderLibrary Shaders { get; }
+    public FontLibrary Fonts { get; }
+
+    public void Render(Engine engine)
+    {
+        _frame++;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        int drawCalls = 0;
+        engine.Rendering.CamerasInDepthOrder(_cameras);
+        foreach (var camera in _cameras) drawCalls += RenderCamera(engine, camera);
+        engine.Rendering.LastDrawCalls = drawCalls;
+        if (_frame % 120 == 0)
+        {
+            _meshes.Sweep(_frame);
+            _textures.Sweep(_frame);
+            _targets.Sweep();
+        }
+    }
+
+    private int RenderCamera(Engine engine, Camera camera)
+    {
+        var targetTexture = camera.targetTexture;
+        int targetHeight;
+        if (targetTexture != null)
+        {
+            Raylib.BeginTextureMode(_targets.Get(targetTexture));
+            targetHeight = targetTexture.Height;
+        }
+        else targetHeight = Raylib.GetRenderHeight();
+        int targetWidth = targetTexture?.Width ?? Raylib.GetRenderWidth();
+
+        var r = camera.PixelRect;
+        int x = (int)MathF.Round(r.X), y = (int)MathF.Round(r.Y), w = camera.PixelWidth, h = camera.PixelHeight;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(x, y, w, h);
+        Clear(camera, x, y, w, h);
+
+        var view = camera.WorldToCameraMatrix;
+        var viewProjection = view * camera.ProjectionMatrix;
+        engine.Rendering.Visible(camera, _visible);
+        Collect(camera, view);
+        int drawCalls = DrawMeshes(camera, view, viewProjection);
+
+        Rlgl.Viewport(0, 0, targetWidth, targetHeight);
+        drawCalls += _text.Flush(targetHeight);
+        Rlgl.DrawRenderBatchActive();
+        if (targetTexture != null) Raylib.EndTextureMode();
+        return drawCalls;
+    }
+
+    private static void Clear(Camera camera, int x, int y, int w, int h)
+    {
+        if (camera.clearFlags == CameraClearFlags.Nothing) return;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        Rlgl.EnableDepthMask();
+        if (camera.clearFlags == CameraClearFlags.Depth)
+        {
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        else
+        {
+            // No sky is drawn: a skybox camera clears to its background colour.
+            var c = GpuConvention.ToBytes(camera.backgroundColor);
+            Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+            Rlgl.ClearScreenBuffers();
+        }
+        Rlgl.DisableScissorTest();
+    }
+
+    private void Collect(Camera camera, in Matrix4x4 view)
+    {
+        _items.Clear();
+        foreach (var renderer in _visible)
+        {
+            if (renderer is TextMesh text)
+            {
+                _text.Add(text, camera);
+                continue;
+            }
+            if (renderer is not MeshRenderer mr || mr.Mesh is not { } mesh) continue;
+            var gpu = _meshes.Get(mesh, _frame);
+            if (gpu == null) continue;
+            var model = mr.Transform.LocalToWorldMatrix;
+            float depth = Vector3.Transform(mr.Bounds.Center, view).Z;
+            bool mirrored = GpuConvention.IsMirrored(model);
+            // Materials beyond the first draw the mesh again, one pass each.
+            foreach (var material in mr.sharedMaterials)
+            {
+                if (material == null) continue;
+                _items.Add(new DrawItem
+                {
+                    Mesh = mesh,
+                    Gpu = gpu,
+                    Material = material,
+                    Shader = Shaders.Get(material.Shader.Name),
+                    Model = model,
+                    Queue = material.RenderQueue,
+                    SortingOrder = mr.sortingOrder,
+                    Depth = depth,
+                    Sequence = _items.Count,
+                    Transparent = material.IsTransparent,
+                    Mirrored = mirrored,
+                });
+            }
+        }
+        _items.Sort(DrawOrder.Instance);
+    }
+
+    private int DrawMeshes(Camera camera, in Matrix4x4 view, in Matrix4x4 viewProjection)
+    {
+        if (_items.Count == 0) return 0;
+        BeginPass();
+        int drawCalls = 0;
+        var projection = camera.ProjectionMatrix;
+        for (int i = 0; i < _items.Count;)
+        {
+            var item = _items[i];
+            int end = i + 1;
+            if (item.Batchable)
+                while (end < _items.Count && ReferenceEquals(_items[end].Material, item.Material) && _items[end].Batchable) end++;
+            Use(item, view, projection);
+            if (end - i >= 2)
+            {
+                GpuShader.SetMatrix(item.Shader.Mvp, viewProjection);
+                GpuShader.SetMatrix(item.Shader.Model, Matrix4x4.Identity);
+                SetCull(CullBack);
+                for (int k = i; k < end; k++)
+                {
+                    var part = _items[k];
+                    if (!_batcher.Fits(part.Mesh)) drawCalls += _batcher.Flush();
+                    _batcher.Append(part.Mesh, part.Model, part.Mirrored);
+                }
+                drawCalls += _batcher.Flush();
+            }
+            else
+            {
+                GpuShader.SetMatrix(item.Shader.Mvp, item.Model * viewProjection);
+                GpuShader.SetMatrix(item.Shader.Model, item.Model);
+                SetCull(item.Mirrored ? CullFront : CullBack);
+                foreach (var part in item.Gpu.Parts)
+                {
+                    Rlgl.EnableVertexArray(part.Vao);
+                    Rlgl.DrawVertexArrayElements(0, part.IndexCount, null);
+                    drawCalls++;
+                }
+                Rlgl.DisableVertexArray();
+            }
+            i = end;
+        }
+        EndPass();
+        return drawCalls;
+    }
+
+    private void BeginPass()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        _shader = null;
+        _material = null;
+        _blending = null;
+        _cull = -1;
+        _unitsUsed = 0;
+        // Meshes without colours read white.
+        var white = Vector4.One;
+        Rlgl.SetVertexAttributeDefault((int)VertexAttribute.Color, &white, (int)ShaderAttributeDataType.Vec4, 4);
+    }
+
+    private void EndPass()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        for (int u = _unitsUsed - 1; u >= 0; u--)
+        {
+            Rlgl.ActiveTextureSlot(u);
+            Rlgl.DisableTexture();
+        }
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetCullFace(CullBack);
+    }
+
+    private void SetCull(int face)
+    {
+        if (_cull == face) return;
+        _cull = face;
+        Rlgl.SetCullFace(face);
+    }
+
+    private void Use(in DrawItem item, in Matrix4x4 view, in Matrix4x4 projection)
+    {
+        if (_blending != item.Transparent)
+        {
+            _blending = item.Transparent;
+            if (item.Transparent)
+            {
+                Rlgl.EnableColorBlend();
+                Rlgl.SetBlendMode(BlendMode.Alpha);
+                Rlgl.DisableDepthMask();
+            }
+            else
+            {
+                Rlgl.DisableColorBlend();
+                Rlgl.EnableDepthMask();
+            }
+        }
+        if (!ReferenceEquals(_shader, item.Shader))
+        {
+            _shader = item.Shader;
+            _material = null;
+            Rlgl.EnableShader(item.Shader.Id);
+            GpuShader.SetMatrix(item.Shader.View, view);
+            GpuShader.SetMatrix(item.Shader.Projection, projection);
+        }
+        if (!ReferenceEquals(_material, item.Material) || _materialVersion != item.Material.Version)
+        {
+            _material = item.Material;
+            _materialVersion = item.Material.Version;
+            Apply(item.Shader, item.Material);
+        }
+    }
+
+    /// <summary>Sets every property the program knows from this material, so none leaks from the previous one.</summary>
+    private void Apply(GpuShader shader, Material material)
+    {
+        foreach (var (id, _) in material.Floats)
+            if (shader.PropertyLocation(id) >= 0) shader.KnownFloats.Add(id);
+        foreach (var (id, _) in material.Vectors)
+            if (shader.PropertyLocation(id) >= 0) shader.KnownVectors.Add(id);
+        foreach (var (id, _) in material.Matrices)
+            if (shader.PropertyLocation(id) >= 0) shader.KnownMatrices.Add(id);
+        foreach (var (id, _) in material.Textures)
+            if (id != Material.MainTexId && shader.PropertyLocation(id) >= 0) shader.KnownTextures.Add(id);
+
+        foreach (int id in shader.KnownFloats) GpuShader.SetFloat(shader.PropertyLocation(id), material.GetFloat(id));
+        foreach (int id in shader.KnownVectors) GpuShader.SetVector(shader.PropertyLocation(id), material.GetVector(id));
+        foreach (int id in shader.KnownMatrices) GpuShader.SetMatrix(shader.PropertyLocation(id), material.GetMatrix(Shader.PropertyName(id)));
+        // An unset colour is white, not the zero vector.
+        GpuShader.SetVector(shader.PropertyLocation(Material.ColorId), material.Color.ToVector4());
+
+        int unit = 0;
+        Bind(shader, Material.MainTexId, material.MainTexture, ref unit);
+        foreach (int id in shader.KnownTextures)
+        {
+            if (unit >= MaxTextureUnits) break;
+            Bind(shader, id, material.GetTexture(id), ref unit);
+        }
+        _unitsUsed = Math.Max(_unitsUsed, unit);
+    }
+
+    private void Bind(GpuShader shader, int id, Texture? texture, ref int unit)
+    {
+        Rlgl.ActiveTextureSlot(unit);
+        Rlgl.EnableTexture(_textures.Resolve(texture, _frame));
+        GpuShader.SetInt(shader.PropertyLocation(id), unit);
+        unit++;
+    }
+
+    public void Dispose()
+    {
+        _batcher.Dispose();
+        _meshes.Dispose();
+        _textures.Dispose();
+        _targets.Dispose();
+        Fonts.Dispose();
+        Shaders.Dispose();
+    }
+}

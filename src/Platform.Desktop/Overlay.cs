@@ -1,0 +1,61 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Platform.Desktop;
+
+/// <summary>Frame time, draw calls, live objects and the last log lines (errors in red), toggled by F1.</summary>
+public sealed class Overlay : IDisposable
+{
+    public const KeyboardKey ToggleKey = KeyboardKey.F1;
+    private const int Lines = 8;
+    private const int FontSize = 16;
+
+    private readonly FontLibrary _fonts;
+    private readonly Queue<(string Text, LogType Type)> _log = new();
+    private readonly Action<string, string, LogType> _onLog;
+    private double _frameTimeAverage;
+
+    public Overlay(FontLibrary fonts)
+    {
+        _fonts = fonts;
+        _onLog = OnLog;
+        Application.LogMessageReceived += _onLog;
+    }
+
+    public bool Visible { get; set; }
+
+    private void OnLog(string condition, string stackTrace, LogType type)
+    {
+        var line = condition.Split('\n')[0];
+        _log.Enqueue((line, type));
+        while (_log.Count > Lines) _log.Dequeue();
+    }
+
+    /// <summary>Tracks the frame time every frame, draws only when visible.</summary>
+    public void Draw(Engine engine, float frameSeconds)
+    {
+        _frameTimeAverage = _frameTimeAverage == 0 ? frameSeconds : _frameTimeAverage * 0.9 + frameSeconds * 0.1;
+        if (!Visible) return;
+        var header = $"{_frameTimeAverage * 1000:F1} ms ({(_frameTimeAverage > 0 ? 1 / _frameTimeAverage : 0):F0} fps)   draw calls {engine.Rendering.LastDrawCalls}   objects {engine.LiveObjectCount}";
+        int lineHeight = FontSize + 4, y = 8;
+        Raylib.DrawRectangle(4, 4, Math.Min(Raylib.GetScreenWidth() - 8, 900), lineHeight * (1 + _log.Count) + 8, new Raylib_cs.Color(0, 0, 0, 170));
+        Text(header, y, new Raylib_cs.Color(255, 255, 255, 255));
+        foreach (var (text, type) in _log)
+        {
+            y += lineHeight;
+            Text(text, y, ColourOf(type));
+        }
+    }
+
+    private void Text(string text, int y, Raylib_cs.Color colour) =>
+        _fonts.Get("", FontSize, text).Draw(text, new Vector2(10, y), colour);
+
+    private static Raylib_cs.Color ColourOf(LogType type) => type switch
+    {
+        LogType.Error or LogType.Exception or LogType.Assert => new Raylib_cs.Color(255, 80, 80, 255),
+        LogType.Warning => new Raylib_cs.Color(255, 210, 80, 255),
+        _ => new Raylib_cs.Color(220, 220, 220, 255),
+    };
+
+    public void Dispose() => Application.LogMessageReceived -= _onLog;
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Platform.Desktop;
+
+/// <summary>Vertex attribute locations shared by the mesh uploads and every registered shader.</summary>
+public enum VertexAttribute
+{
+    Position = 0,
+    UV0 = 1,
+    Normal = 2,
+    Color = 3,
+    UV1 = 4,
+    UV2 = 5,
+    UV3 = 6,
+}
+
+/// <summary>
+/// GLSL programs by shader name. A program reads the attributes at the <see cref="VertexAttribute"/>
+/// locations, the matrices <c>mvp</c>, <c>matModel</c>, <c>matView</c> and <c>matProjection</c>
+/// (column-vector convention), and each material property as a uniform of the property's name
+/// (<c>_Color</c>, <c>_MainTex</c>, …). Sources are compiled on first use.
+/// </summary>
+public sealed class ShaderLibrary : IDisposable
+{
+    private readonly Dictionary<string, (string Vertex, string Fragment)> _sources = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, GpuShader?> _programs = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+
+    public ShaderLibrary() => BuiltinShaders.RegisterAll(this);
+
+    /// <summary>Adds or replaces a shader; a replaced program is rebuilt on its next use.</summary>
+    public void Register(string name, string vertexSource, string fragmentSource)
+    {
+        _sources[name] = (vertexSource, fragmentSource);
+        if (_programs.Remove(name, out var old)) old?.Dispose();
+    }
+
+    /// <summary>The program for a shader name; an unknown or broken one draws as flat colour (warned once).</summary>
+    internal GpuShader Get(string name)
+    {
+        if (_programs.TryGetValue(name, out var p) && p != null) return p;
+        if (p == null && _programs.ContainsKey(name)) return Get(BuiltinShaders.FallbackName);
+        if (!_sources.TryGetValue(name, out var src))
+        {
+            if (_warned.Add(name)) Debug.LogWarning($"Shader '{name}' is not registered with the desktop backend; it draws as flat colour.");
+            _programs[name] = null;
+            return Get(BuiltinShaders.FallbackName);
+        }
+        var built = GpuShader.Compile(name, src.Vertex, src.Fragment);
+        _programs[name] = built;
+        if (built != null) return built;
+        if (name == BuiltinShaders.FallbackName) throw new InvalidOperationException("The flat-colour shader does not compile.");
+        Debug.LogError($"Shader '{name}' failed to compile; it draws as flat colour.");
+        return Get(BuiltinShaders.FallbackName);
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in _programs.Values) p?.Dispose();
+        _programs.Clear();
+    }
+}
+
+/// <summary>A linked program with its uniform locations looked up once.</summary>
+internal sealed unsafe class GpuShader : IDisposable
+{
+    private readonly Dictionary<int, int> _locations = new();
+    // Properties some material set on this program; others must not inherit them.
+    internal readonly HashSet<int> KnownFloats = new();
+    internal readonly HashSet<int> KnownVectors = new();
+    internal readonly HashSet<int> KnownTextures = new();
+    internal readonly HashSet<int> KnownMatrices = new();
+
+    private GpuShader(string name, uint id)
+    {
+        Name = name;
+        Id = id;
+        Mvp = Location("mvp");
+        Model = Location("matModel");
+        View = Location("matView");
+        Projection = Location("matProjection");
+    }
+
+    public string Name { get; }
+    public uint Id { get; }
+    public int Mvp { get; }
+    public int Model { get; }
+    public int View { get; }
+    public int Projection { get; }
+
+    public static GpuShader? Compile(string name, string vertex, string fragment)
+    {
+        uint id;
+        using (var vs = Utf8StringUtils.ToUtf8Buffer(vertex))
+        using (var fs = Utf8StringUtils.ToUtf8Buffer(fragment))
+            id = Rlgl.LoadShaderCode(vs.AsPointer(), fs.AsPointer());
+        if (id == 0 || id == Rlgl.GetShaderIdDefault()) return null;
+        return new GpuShader(name, id);
+    }
+
+    public int Location(string uniform)
+    {
+        using var b = Utf8StringUtils.ToUtf8Buffer(uniform);
+        return Rlgl.GetLocationUniform(Id, b.AsPointer());
+    }
+
+    public int PropertyLocation(int propertyId)
+    {
+        if (!_locations.TryGetValue(propertyId, out int loc))
+        {
+            loc = Location(Shader.PropertyName(propertyId));
+            _locations[propertyId] = loc;
+        }
+        return loc;
+    }
+
+    public static void SetMatrix(int location, in Matrix4x4 rowVector)
+    {
+        if (location >= 0) Rlgl.SetUniformMatrix(location, GpuConvention.ToGpu(rowVector));
+    }
+
+    public static void SetVector(int location, Vector4 v)
+    {
+        if (location >= 0) Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Vec4, 1);
+    }
+
+    public static void SetFloat(int location, float f)
+    {
+        if (location >= 0) Rlgl.SetUniform(location, &f, (int)ShaderUniformDataType.Float, 1);
+    }
+
+    public static void SetInt(int location, int i)
+    {
+        if (location >= 0) Rlgl.SetUniform(location, &i, (int)ShaderUniformDataType.Int, 1);
+    }
+
+    public void Dispose()
+    {
+        if (Id != 0) Rlgl.UnloadShaderProgram(Id);
+    }
+}
