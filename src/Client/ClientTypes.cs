@@ -29,6 +29,8 @@ public static class ClientTypes
         TypeRegistry.Register<Game.Main>();
         TypeRegistry.Register<Game.AppBootstrap>();
         TypeRegistry.Register<Services.TimerService.TimerServiceProvider>();
+        TypeRegistry.Register<Services.LuaService.LuaServiceProvider>();
+        TypeRegistry.Register<Services.LuaService.Api.ExecuteLua>();
         // Quality
         TypeRegistry.Register<Services.QualityService.QualityServiceProvider>();
         TypeRegistry.Register<Services.QualityService.Internal.SceneObjectQuality>();
@@ -39,5 +41,12 @@ public static class ClientTypes
         TypeRegistry.Register<Services.QualityService.Internal.Editor.QualityAsset>();
         // SDK
         TypeRegistry.Register<Services.SdkService.SdkServiceProvider>();
+        // Resources
+        TypeRegistry.Register<Services.ResourceService.ResourceServiceProvider>();
+        TypeRegistry.Register<PanelExtension.RefSpriteInfoList>();
+        // Scenes
+        TypeRegistry.Register<Services.SceneService.SceneServiceProvider>();
+        // Word filter
+        TypeRegistry.Register<Services.WordFilterService.WordFilterServiceProvider>();
     }
 }

@@ -6,7 +6,7 @@ namespace Ostrel.App;
 internal sealed record Options
 {
     public string? Content { get; private init; }
-    public string Scene { get; private init; } = "Demo";
+    public string Scene { get; private init; } = "Launcher";
     public int? Frames { get; private init; }
     public string? Screenshot { get; private init; }
     public int Width { get; private init; } = 1280;

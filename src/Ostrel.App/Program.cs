@@ -7,7 +7,7 @@ namespace Ostrel.App;
 /// <summary>The desktop client: opens the window on a scene of the content folder.</summary>
 public static class Program
 {
-    private const string Usage = "usage: ostrel [--content DIR] [--scene NAME] [--frames N] [--screenshot FILE.png] [--width W] [--height H] [--stress N]";
+    private const string Usage = "usage: ostrel [--content DIR] [--scene NAME (default Launcher)] [--frames N] [--screenshot FILE.png] [--width W] [--height H] [--stress N]";
 
     public static int Main(string[] args)
     {
@@ -39,8 +39,19 @@ public static class Program
             return 4;
         }
 
+        ClientTypes.Register();
+        var dataKey = Environment.GetEnvironmentVariable("OSTREL_DATA_KEY");
+        if (!string.IsNullOrEmpty(dataKey)) Util.FileUtils.DataKey = dataKey;
+
         using var host = new DesktopHost(options.Width, options.Height, "Ostrel");
-        using var engine = new Engine(new EngineOptions { ResourcesPath = resources, ScreenWidth = options.Width, ScreenHeight = options.Height });
+        using var engine = new Engine(new EngineOptions
+        {
+            ResourcesPath = resources,
+            StreamingAssetsPath = Path.Combine(content!, "StreamingAssets"),
+            PersistentDataPath = PersistentFolder(),
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
+        });
         if (options.Stress > 0)
         {
             // Measures drawing, not the frame cap.
@@ -63,17 +74,31 @@ public static class Program
         return 0;
     }
 
-    /// <summary>The nearest folder named "content" holding Resources, above the executable or the working directory.</summary>
+    /// <summary>
+    /// The nearest built content ("build/content", made by scripts/build-content.sh) or, failing that,
+    /// the nearest source folder "content", above the executable or the working directory.
+    /// </summary>
     private static string? FindContent()
     {
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        foreach (var relative in new[] { Path.Combine("build", "content"), "content" })
         {
-            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+            foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
             {
-                var candidate = Path.Combine(dir.FullName, "content");
-                if (Directory.Exists(Path.Combine(candidate, "Resources"))) return candidate;
+                for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+                {
+                    var candidate = Path.Combine(dir.FullName, relative);
+                    if (Directory.Exists(Path.Combine(candidate, "Resources"))) return candidate;
+                }
             }
         }
         return null;
+    }
+
+    /// <summary>Where bundles, logs and settings are kept between runs ($XDG_DATA_HOME/ostrel).</summary>
+    private static string PersistentFolder()
+    {
+        var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(data)) data = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(data, "ostrel");
     }
 }

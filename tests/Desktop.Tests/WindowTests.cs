@@ -61,7 +61,7 @@ public class WindowTests
             var (exit, output) = Run(xvfb!, new[]
             {
                 "-a", "-s", "-screen 0 1280x720x24", "dotnet", Client,
-                "--content", Path.Combine(RepositoryRoot, "content"), "--frames", "10", "--screenshot", shot,
+                "--content", Path.Combine(RepositoryRoot, "content"), "--scene", "Demo", "--frames", "10", "--screenshot", shot,
             });
             Assert.True(exit == 0, $"the client exited with {exit}:\n{output}");
             Assert.True(File.Exists(shot), $"no screenshot was written:\n{output}");
@@ -119,7 +119,7 @@ public class WindowTests
             var (exit, output) = Run(xvfb!, new[]
             {
                 "-a", "-s", "-screen 0 1280x720x24", "dotnet", Client,
-                "--content", Path.Combine(RepositoryRoot, "content"), "--frames", "5", "--stress", "400", "--screenshot", shot,
+                "--content", Path.Combine(RepositoryRoot, "content"), "--scene", "Demo", "--frames", "5", "--stress", "400", "--screenshot", shot,
             });
             Assert.True(exit == 0, $"the client exited with {exit}:\n{output}");
             var calls = System.Text.RegularExpressions.Regex.Match(output, @"\((\d+) draw calls a frame\)");

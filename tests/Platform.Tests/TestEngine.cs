@@ -10,7 +10,7 @@ public sealed class TestEngine : IDisposable
 {
     private readonly TextWriter? _oldOutput = Debug.Output;
 
-    public TestEngine(string? resources = null, string? persistent = null)
+    public TestEngine(string? resources = null, string? persistent = null, string? streaming = null)
     {
         Root = Directory.CreateTempSubdirectory("ostrel-test-").FullName;
         Resources = resources ?? Path.Combine(Root, "Resources");
@@ -25,7 +25,7 @@ public sealed class TestEngine : IDisposable
             Clock = Clock,
             ResourcesPath = Resources,
             PersistentDataPath = Persistent,
-            StreamingAssetsPath = Path.Combine(Root, "streaming"),
+            StreamingAssetsPath = streaming ?? Path.Combine(Root, "streaming"),
             ScreenWidth = 800,
             ScreenHeight = 600,
         });

@@ -94,6 +94,13 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>The first component of a registered type name (for scripts, which cannot name .NET types).</summary>
+    public Component? GetComponent(string typeName)
+    {
+        var type = TypeRegistry.Find(typeName);
+        return type == null ? null : GetComponent(type);
+    }
+
     public bool TryGetComponent<T>(out T component) where T : class
     {
         component = GetComponent<T>()!;

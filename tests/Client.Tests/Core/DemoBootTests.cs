@@ -1,0 +1,70 @@
+using Ostrel;
+using Platform;
+using Platform.Bundles;
+using Platform.Tests;
+
+namespace Client.Tests.Core;
+
+/// <summary>The demo game as a player starts it: the repository's content built, "Launcher" loaded, Lua in charge.</summary>
+public class DemoBootTests : IDisposable
+{
+    private readonly string _built = Directory.CreateTempSubdirectory("ostrel-demo-").FullName;
+    private readonly TestEngine _t;
+
+    public DemoBootTests()
+    {
+        ClientTypes.Register();
+        var content = Path.Combine(RepositoryRoot(), "content");
+        var resources = Path.Combine(_built, "Resources");
+        CopyTree(Path.Combine(content, "Resources"), resources);
+        var result = BundleBuilder.Build(new BundleBuildOptions
+        {
+            ContentRoot = content,
+            BundleOutputDirectory = Path.Combine(_built, "StreamingAssets", "ResFiles", "Bundles"),
+            ResourcesOutputDirectory = resources,
+            SigningKeyPath = Path.Combine(_built, "keys", "signing.key"),
+        });
+        Assert.True(result.Succeeded, string.Join("\n", result.Errors));
+        _t = new TestEngine(resources: resources, streaming: Path.Combine(_built, "StreamingAssets"));
+    }
+
+    public void Dispose()
+    {
+        _t.Dispose();
+        Directory.Delete(_built, true);
+    }
+
+    [Fact]
+    public void TheLauncherBootsTheAppAndTheSignedEntryModuleDrivesTheWorld()
+    {
+        SceneManager.LoadScene("Launcher");
+        for (int i = 0; i < 200 && GameObject.Find("Spinner") == null; i++) _t.Frames(1);
+        _t.Frames(130); // past two 1 s ticks and the 2 s reveal
+        var log = _t.Log.ToString();
+        Assert.Contains("GameMain: world loaded", log, StringComparison.Ordinal);
+        Assert.Empty(_t.ErrorLines());
+        var clock = GameObject.Find("Clock")!.GetComponent<TextMesh>()!;
+        Assert.StartsWith("Lua 时钟", clock.text, StringComparison.Ordinal);
+        Assert.Contains("ticks 2", clock.text, StringComparison.Ordinal);
+        Assert.Contains("true", GameObject.Find("Status")!.GetComponent<TextMesh>()!.text, StringComparison.Ordinal);
+        Assert.NotEqual(0f, GameObject.Find("Spinner")!.Transform.EulerAngles.Y);
+        Assert.NotNull(GameObject.Find("Late"));
+    }
+
+    private static string RepositoryRoot([System.Runtime.CompilerServices.CallerFilePath] string here = "")
+    {
+        for (var dir = new DirectoryInfo(Path.GetDirectoryName(here)!); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Ostrel.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("The repository root was not found above " + here);
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+}
