@@ -10,6 +10,6 @@ internal static class LuaBuiltinModules
     public static void Install(LuaVm vm)
     {
         if (LuaNative.LpegOpen != IntPtr.Zero) vm.AddNativeModule("lpeg", LuaNative.LpegOpen);
-        // "pb" (lua-protobuf) is registered here once it exists.
+        Pb.PbModule.Install(vm);
     }
 }
