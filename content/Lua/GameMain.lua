@@ -1,46 +1,80 @@
 -- Entry module of the demo game. The client requires it once start-up has completed; from then on
--- the scripts drive: the world scene comes through the scene service, a looping timer ticks, and
--- the per-frame call spins a cube and keeps the labels up to date.
+-- the scripts drive: the world scene comes through the scene service, timers tick and cycle the
+-- quality level, lpeg parses a path text, pb encodes and decodes a message, and the per-frame call
+-- spins a cube and keeps the labels up to date. The back key (Escape) restarts the application.
 local Timers = CS.Ostrel.Services.TimerService.Api.Facade.TimerSystem.That
 local Scenes = CS.Ostrel.Services.SceneService.Api.Facade.SceneSystem.That
+local Resources = CS.Ostrel.Services.ResourceService.Api.Facade.ResourceSystem.That
 local Words = CS.Ostrel.Services.WordFilterService.Api.Facade.WordFilterSystem.That
+local Quality = CS.Ostrel.Services.QualityService.Api.Facade.QualitySystem.That
+local Sdk = CS.Ostrel.Services.SdkService.Api.Facade.SdkSystem.That
 local Log = CS.Ostrel.Util.OstrelLogger
 local Vector3 = CS.System.Numerics.Vector3
+local lpeg = require("lpeg")
+local pb = require("pb")
 
-local spinner, clock, status
-local ticks, errors, backs = 0, 0, 0
+local spinner, clock, status, detail
+local frames, ticks, errors = 0, 0, 0
+local pbText, lpegText = "…", "…"
+local levels, levelIndex = { 1, 2, 4 }, 1
+
+-- "x,y,z;x,y,z" as the map texts come from the server: numbers split by ';' then ','.
+local number = lpeg.C(lpeg.P("-") ^ -1 * lpeg.R("09") ^ 1) / tonumber
+local point = lpeg.Ct(number * ("," * number) ^ 0)
+local path = lpeg.Ct(point * (";" * point) ^ 0) * -1
 
 function logMessageReceived(condition, logType, stackTrace)
   if logType == 0 or logType == 4 then errors = errors + 1 end
 end
 
 function OnEscape()
-  backs = backs + 1
-  Log.Log("GameMain: back key " .. backs, false)
+  Log.Log("GameMain: back key, restarting", false)
+  CS.Game.Main.Restart()
 end
 
 function OnPause() Log.Log("GameMain: paused", false) end
 function OnResume() Log.Log("GameMain: resumed", false) end
+function OnLowMemory() Log.Log("GameMain: low memory", false) end
+function OnApplicationQuit() Log.Log("GameMain: quit after " .. frames .. " frames", false) end
 
 Log.Log("GameMain: 脚本已启动, scripts started", false)
+
+local points = path:match("10,20,0;15,22,0;30,5,1")
+lpegText = "lpeg " .. #points .. " points, last x " .. points[#points][1]
+
+Resources:LoadTextAssets("proto", "demo.pb", function(asset)
+  if asset == nil then return end
+  pb.load(asset.Bytes)
+  local bytes = pb.encode("demo.Hello", { name = "城堡", level = 3, path = { 1, 2, 3 } })
+  local hello = pb.decode("demo.Hello", bytes)
+  pbText = "pb " .. hello.name .. " lv" .. hello.level .. " (" .. #bytes .. " bytes)"
+end)
 
 Scenes:LoadScene("World", function()
   spinner = CS.Platform.GameObject.Find("Spinner")
   clock = CS.Platform.GameObject.Find("Clock"):GetComponent("TextMesh")
   status = CS.Platform.GameObject.Find("Status"):GetComponent("TextMesh")
   Timers:Register("tick", 1.0, function() ticks = ticks + 1 end, nil, true, false, nil)
+  Timers:Register("quality", 2.0, function()
+    levelIndex = levelIndex % #levels + 1
+    Quality.QualityLevel = levels[levelIndex]
+  end, nil, true, false, nil)
+  Quality.QualityLevel = levels[levelIndex]
   Log.Log("GameMain: world loaded", false)
 end)
 
 function OnUpdate()
+  frames = frames + 1
   if spinner ~= nil and not spinner:IsNull() then
     local e = spinner.Transform.EulerAngles
     spinner.Transform.EulerAngles = Vector3(e.X + 20 * CS.Platform.Time.DeltaTime, e.Y + 60 * CS.Platform.Time.DeltaTime, e.Z)
   end
   if clock ~= nil then
-    clock.text = "Lua 时钟 " .. os.date("!%H:%M:%S", Timers.LocalUtcTime) .. " UTC  ·  ticks " .. ticks
+    clock.text = "Lua 时钟 " .. os.date("!%H:%M:%S", Timers.LocalUtcTime) .. " UTC  ·  ticks " .. ticks .. "  ·  frames " .. frames
   end
   if status ~= nil then
-    status.text = "敏感词 'a badword here': " .. tostring(Words:HasDirtyWord("a badword here")) .. "   errors " .. errors .. "   back " .. backs
+    status.text = "敏感词 'a badword here': " .. tostring(Words:HasDirtyWord("a badword here"))
+      .. "   quality " .. Quality.QualityLevel .. "   " .. Sdk:GetDeviceInfo():GetSystemLang()
+      .. "   " .. lpegText .. "   " .. pbText .. "   errors " .. errors
   end
 end

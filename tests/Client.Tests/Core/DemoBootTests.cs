@@ -46,9 +46,36 @@ public class DemoBootTests : IDisposable
         var clock = GameObject.Find("Clock")!.GetComponent<TextMesh>()!;
         Assert.StartsWith("Lua 时钟", clock.text, StringComparison.Ordinal);
         Assert.Contains("ticks 2", clock.text, StringComparison.Ordinal);
-        Assert.Contains("true", GameObject.Find("Status")!.GetComponent<TextMesh>()!.text, StringComparison.Ordinal);
+        var status = GameObject.Find("Status")!.GetComponent<TextMesh>()!.text;
+        foreach (var part in new[] { "true", "pb 城堡 lv3", "lpeg 3 points, last x 30", "quality " })
+            Assert.Contains(part, status, StringComparison.Ordinal);
         Assert.NotEqual(0f, GameObject.Find("Spinner")!.Transform.EulerAngles.Y);
         Assert.NotNull(GameObject.Find("Late"));
+    }
+
+    [Fact]
+    public void TheBackKeyRestartsTheApplicationAndBootsAgain()
+    {
+        SceneManager.LoadScene("Launcher");
+        for (int i = 0; i < 200 && GameObject.Find("Spinner") == null; i++) _t.Frames(1);
+        var first = Game.Main.Instance;
+        _t.Engine.InputSource = new ScriptedInput().Then(s => s.PressKey(KeyCode.Escape)).Then(s => s.ReleaseKey(KeyCode.Escape));
+        for (int i = 0; i < 200 && (Game.Main.Instance == first || GameObject.Find("Spinner") == null); i++) _t.Frames(1);
+        _t.Frames(5); // the scene callback comes two frames after the load
+        var log = _t.Log.ToString();
+        Assert.NotSame(first, Game.Main.Instance);
+        Assert.False(EngineObject.IsAlive(first));
+        Assert.Equal(2, Count(log, "GameMain: 脚本已启动"));
+        Assert.Equal(1, Count(log, "GameMain: quit after"));
+        Assert.Equal(2, Count(log, "GameMain: world loaded"));
+        Assert.Empty(_t.ErrorLines());
+    }
+
+    private static int Count(string text, string part)
+    {
+        int n = 0;
+        for (int i = text.IndexOf(part, StringComparison.Ordinal); i >= 0; i = text.IndexOf(part, i + 1, StringComparison.Ordinal)) n++;
+        return n;
     }
 
     private static string RepositoryRoot([System.Runtime.CompilerServices.CallerFilePath] string here = "")

@@ -199,3 +199,52 @@ public class LuaSystemTests : IDisposable
         Assert.Equal(true, Global("dead"));
     }
 }
+
+public class LuaSandboxTests : IDisposable
+{
+    private static readonly RSA Key = RSA.Create(1024);
+    private readonly TestEngine _t = new();
+    private readonly ScriptStore _store = new();
+    private readonly LuaSystem _lua;
+
+    public LuaSandboxTests()
+    {
+        _t.WriteResource("key_ras.pub", ScriptSignature.ExportPublicKeyBlob(Key));
+        _lua = new LuaSystem(0, 0) { ResourceSystem = _store };
+        _lua.InitLuaEnv();
+    }
+
+    public void Dispose()
+    {
+        _lua.OnDestroy();
+        _t.Dispose();
+    }
+
+    [Theory]
+    [InlineData("UI/Main.View", "ui_main.view.lua.bytes")]
+    [InlineData("GameMain", "gamemain.lua.bytes")]
+    [InlineData("a/b/C", "a_b_c.lua.bytes")]
+    public void ModuleNamesMapToAssetNames(string module, string asset) => Assert.Equal(asset, ScriptSignature.AssetName(module));
+
+    [Fact]
+    public void OnlySignedCodeAndBuiltInsCanBeRequired()
+    {
+        var dir = Directory.CreateTempSubdirectory("ostrel-lua-disk-").FullName;
+        File.WriteAllText(Path.Combine(dir, "ondisk.lua"), "ran = true");
+        var old = Directory.GetCurrentDirectory();
+        try
+        {
+            Directory.SetCurrentDirectory(dir);
+            _lua.DoString("package.path = './?.lua'; require('ondisk')");
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(old);
+            Directory.Delete(dir, true);
+        }
+        Assert.Null(_lua.Env!.GetGlobal("ran"));
+        Assert.Contains(_t.ErrorLines(), l => l.Contains("module 'ondisk' not found", StringComparison.Ordinal));
+        var seen = _lua.Env!.DoString("return type(io), type(dofile), type(loadfile), type(os.execute), type(os.remove), type(os.time), type(require('lpeg').match), type(require('pb').encode)");
+        Assert.Equal(new object?[] { "nil", "nil", "nil", "nil", "nil", "function", "function", "function" }, seen);
+    }
+}

@@ -33,6 +33,7 @@ public static class LuaBindings
         vm.Register<Color>(b => b.Constructors().Property(nameof(Color.R)).Property(nameof(Color.G)).Property(nameof(Color.B)).Property(nameof(Color.A)));
         vm.Register<TextMesh>(b => b.Field(nameof(TextMesh.text)).Field(nameof(TextMesh.color)).Field(nameof(TextMesh.fontSize)));
         vm.Register<Renderer>(b => b.Property(nameof(Renderer.Material)).Property(nameof(Renderer.SharedMaterial)));
+        vm.Register<TextAsset>(b => b.Property(nameof(TextAsset.Bytes)).Property(nameof(TextAsset.Text)));
         vm.Register<Material>(b => b.Property(nameof(Material.Color)).Method(nameof(Material.SetColor)).Method(nameof(Material.SetFloat)));
         vm.Register(typeof(Time), b => b.Property(nameof(Time.DeltaTime)).Property(nameof(Time.FrameCount)).Property(nameof(Time.RealtimeSinceStartup)).Property(nameof(Time.TimeScale)));
         vm.Register(typeof(Debug), b => b.Method(nameof(Debug.Log)).Method(nameof(Debug.LogWarning)).Method(nameof(Debug.LogError)));
@@ -69,6 +70,7 @@ public static class LuaBindings
         vm.Register<QualityService.Api.Facade.QualitySystem>(b => b.Property("That").Method("Reset"));
         vm.Register<SdkService.Api.ISdkSystem>(b => b.PublicMembers());
         vm.Register<SdkService.Api.Facade.SdkSystem>(b => b.Property("That"));
+        vm.Register<DeviceInfo>(b => b.PublicMembers());
         vm.Register(typeof(global::Util.GameUtils), b => b.PublicMembers());
 
         Action<LuaVm>[] extra;

@@ -51,6 +51,23 @@ namespace Ostrel.Services.LuaService
     public sealed class LuaSystem : ILuaSystem, IUpdate
     {
         public const string ScriptBundleKey = "key_ras.pub";
+
+        /// <summary>
+        /// Only signed code runs: require finds the built-in modules and signed scripts and nothing on
+        /// disk, and the scripts get no file or process access (the clock and date functions stay).
+        /// </summary>
+        private const string Sandbox = """
+            local searchers = package.searchers
+            local preload, signed = searchers[1], searchers[2]
+            for i = #searchers, 1, -1 do searchers[i] = nil end
+            searchers[1], searchers[2] = preload, signed
+            package.path, package.cpath, package.loadlib = "", "", nil
+            dofile, loadfile, io = nil, nil, nil
+            package.loaded.io = nil
+            local os_ = os
+            os = { time = os_.time, clock = os_.clock, date = os_.date, difftime = os_.difftime }
+            package.loaded.os = os
+            """;
         private int _gcFrequency;
         private int _frameFrequency;
         private LuaVm? _luaEnv;
@@ -95,6 +112,7 @@ namespace Ostrel.Services.LuaService
             }
             // The VM registers the built-in native modules ("lpeg", "pb") itself.
             vm.AddSearcher(name => LoadSigned(name, key));
+            vm.DoString(Sandbox, "=sandbox");
             LuaBindings.Register(vm);
             _luaEnv = vm;
         }
