@@ -198,27 +198,6 @@ public class LuaSystemTests : IDisposable
         _lua.DoString("dead = box:IsNull()");
         Assert.Equal(true, Global("dead"));
     }
-}
-
-public class LuaSandboxTests : IDisposable
-{
-    private static readonly RSA Key = RSA.Create(1024);
-    private readonly TestEngine _t = new();
-    private readonly ScriptStore _store = new();
-    private readonly LuaSystem _lua;
-
-    public LuaSandboxTests()
-    {
-        _t.WriteResource("key_ras.pub", ScriptSignature.ExportPublicKeyBlob(Key));
-        _lua = new LuaSystem(0, 0) { ResourceSystem = _store };
-        _lua.InitLuaEnv();
-    }
-
-    public void Dispose()
-    {
-        _lua.OnDestroy();
-        _t.Dispose();
-    }
 
     [Theory]
     [InlineData("UI/Main.View", "ui_main.view.lua.bytes")]
