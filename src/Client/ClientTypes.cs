@@ -48,5 +48,11 @@ public static class ClientTypes
         TypeRegistry.Register<Services.SceneService.SceneServiceProvider>();
         // Word filter
         TypeRegistry.Register<Services.WordFilterService.WordFilterServiceProvider>();
+        // Stand-ins the script helpers talk to
+        TypeRegistry.Register<StandIns.MediaPlayer>();
+        TypeRegistry.Register<StandIns.WebView>();
+        TypeRegistry.Register<StandIns.TimelineDirector>();
+        TypeRegistry.Register<StandIns.TimelineAsset>();
+        TypeRegistry.Register<StandIns.ParticleSystem>();
     }
 }

@@ -81,6 +81,45 @@ public sealed class WordFilterTests : IDisposable
         Assert.False(filter.HasDirtyWord("all clean"));
     }
 
+    [Theory]
+    [InlineData(20240611)]
+    [InlineData(7)]
+    [InlineData(424242)]
+    public void TheMatcherAgreesWithANaiveScanOnARandomCorpus(int seed)
+    {
+        // A small alphabet, so that words overlap, share prefixes and suffixes and differ only in case.
+        const string alphabet = "abAB坏词 \t";
+        var random = new Random(seed);
+        string Draw(int min, int max) => string.Create(random.Next(min, max + 1), random, (span, r) =>
+        {
+            for (int i = 0; i < span.Length; i++) span[i] = alphabet[r.Next(alphabet.Length)];
+        });
+        var lines = new List<string>();
+        for (int i = 0; i < 150; i++)
+        {
+            lines.Add(random.Next(10) switch
+            {
+                0 => "",
+                1 => "  \t ",
+                2 => " " + Draw(2, 4) + "\t",
+                _ => Draw(2, 5),
+            });
+        }
+        string list = string.Concat(lines.Select(l => l + (random.Next(2) == 0 ? "\r\n" : "\n")));
+        var words = lines.Select(l => l.Trim()).Where(w => w.Length > 0).Distinct().ToArray();
+
+        var filter = Built(list);
+        int hits = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            var text = Draw(0, 40);
+            bool naive = words.Any(w => text.Contains(w, StringComparison.Ordinal));
+            Assert.True(naive == filter.HasDirtyWord(text), "seed " + seed + ", text \"" + text + "\"");
+            if (naive) hits++;
+        }
+        Assert.InRange(hits, 1, 399); // the corpus exercises both answers
+    }
+
     private WordFilterSystem Built(string list)
     {
         WithWords(list);

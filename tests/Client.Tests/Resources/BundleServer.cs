@@ -29,6 +29,9 @@ public sealed class BundleServer : IAsyncLifetime
 
         /// <summary>When set, the body is announced at this length, this many bytes are sent and the rest waits for the gate.</summary>
         public int? HoldAfter { get; init; }
+
+        /// <summary>When set, no "Content-Length" is announced: the GET body comes chunked.</summary>
+        public bool NoLength { get; init; }
     }
 
     public void Reset()
@@ -39,9 +42,9 @@ public sealed class BundleServer : IAsyncLifetime
         Gate = new SemaphoreSlim(0);
     }
 
-    public void Serve(string path, byte[] body, int failures = 0) => _routes[path] = new Route { Body = body, Failures = failures };
+    public void Serve(string path, byte[] body, int failures = 0, bool noLength = false) => _routes[path] = new Route { Body = body, Failures = failures, NoLength = noLength };
 
-    public void Hold(string path, byte[] body, int sendFirst) => _routes[path] = new Route { Body = body, HoldAfter = sendFirst };
+    public void Hold(string path, byte[] body, int sendFirst, bool noLength = false) => _routes[path] = new Route { Body = body, HoldAfter = sendFirst, NoLength = noLength };
 
     public int Count(string method, string path) => Requests.Count(r => r == method + " " + path);
 
@@ -68,7 +71,7 @@ public sealed class BundleServer : IAsyncLifetime
             if (get) await ctx.Response.WriteAsync("not here");
             return;
         }
-        ctx.Response.ContentLength = route.Body.Length;
+        if (!route.NoLength) ctx.Response.ContentLength = route.Body.Length;
         if (!get) return;
         if (route.HoldAfter is not { } first)
         {

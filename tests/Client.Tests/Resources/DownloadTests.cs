@@ -1,6 +1,7 @@
 using Ostrel.Services.ResourceService;
 using Ostrel.Services.ResourceService.Internal.AssetBundleManger;
 using Platform;
+using Platform.Bundles;
 
 namespace Client.Tests.Resources;
 
@@ -19,6 +20,8 @@ public sealed class DownloadTests : IClassFixture<BundleServer>, IDisposable
     public void Dispose()
     {
         _server.Gate.Release(1000);
+        BundleDownloadSettings.MaxBundleBytes = BundleDownloadSettings.DefaultMaxBundleBytes;
+        BundleDownloadSettings.RetryDelaySeconds = 1f;
         _w.Dispose();
     }
 
@@ -76,7 +79,10 @@ public sealed class DownloadTests : IClassFixture<BundleServer>, IDisposable
         S.LoadObjectFromBundle("dl/solo", "solo", o => got = AssetBundle.GetAllLoadedAssetBundles().Single(b => b.Name == "dl/solo"), true);
         _w.FramesUntil(() => got != null);
         Assert.Null(got!.FilePath);
-        Assert.Equal(1f, S.GetBundleDownloadingProgress("dl/solo"));
+        // Answered: its pending load is retired, and a bundle with none reports no download.
+        Assert.Empty(M.PendingLoads);
+        Assert.Equal(0f, S.GetBundleDownloadingProgress("dl/solo"));
+        Assert.Empty(M.PendingLoads);
     }
 
     [Fact]
@@ -94,12 +100,15 @@ public sealed class DownloadTests : IClassFixture<BundleServer>, IDisposable
         Assert.Equal(1, _server.Count("GET", PathOf("dl/a")));
     }
 
-    [Fact]
-    public void ProgressIsBytesReceivedOverTheAnnouncedLengths()
+    [Theory]
+    // "Content-Length" announced, progress at 250 of 1000 bytes
+    [InlineData(true, 0.25f)]
+    [InlineData(false, 1f)] // over the initial length of 1, held within [0, 1]
+    public void ProgressIsBytesReceivedOverTheAnnouncedLengths(bool announced, float expected)
     {
         var body = new byte[1000];
         _w.OnlyRemote("dl/solo");
-        _server.Hold(PathOf("dl/solo"), body, sendFirst: 250);
+        _server.Hold(PathOf("dl/solo"), body, sendFirst: 250, noLength: !announced);
         S.SetLatestBundleInfoText(_w.LatestList());
         S.SetRemoteBundleBaseURL(_server.BaseUrl);
 
@@ -108,33 +117,58 @@ public sealed class DownloadTests : IClassFixture<BundleServer>, IDisposable
         Assert.True(M.TryGetRequest("dl/solo", out var request));
         _w.FramesUntil(() => request.DownLoaded == 250);
 
-        Assert.Equal(0.25f, S.GetBundleDownloadingProgress("dl/solo"));
+        Assert.Equal(expected, S.GetBundleDownloadingProgress("dl/solo"));
         Assert.Equal(0f, S.GetBundleDownloadingProgress("dl/other")); // no pending load: none is made
+        Assert.Equal(0f, S.GetBundleDownloadingProgress("textassets"));
         Assert.DoesNotContain(M.PendingLoads, p => p.BundleName == "dl/other");
     }
 
     [Theory]
-    // what the store answers, answered on the last attempt
-    [InlineData("404 twice", true)]
-    [InlineData("404 always", false)]
-    [InlineData("not a bundle", false)]
-    [InlineData("another bundle", false)]
-    public void AFailingDownloadIsRetriedThenGivenUpAndALaterLoadTriesAgain(string fault, bool answered)
+    // what the store answers, GETs made in three attempts, answered on the last attempt
+    [InlineData("404 twice", 3, true)]
+    [InlineData("404 always", 3, false)]
+    [InlineData("not a bundle", 3, false)]
+    [InlineData("another bundle", 3, false)]
+    [InlineData("same name, other content", 3, false)]
+    [InlineData("one byte changed", 3, false)]
+    [InlineData("larger than allowed", 0, false)]
+    [InlineData("larger than allowed, no length", 3, false)]
+    [InlineData("right bytes, no length", 1, true)]
+    public void AFailingDownloadIsRetriedThenGivenUpAndALaterLoadTriesAgain(string fault, int gets, bool answered)
     {
+        BundleDownloadSettings.RetryDelaySeconds = 0.1f;
         Remote("dl/solo");
         var path = PathOf("dl/solo");
+        var right = _w.BytesOf("dl/solo");
         switch (fault)
         {
-            case "404 twice": _server.Serve(path, _w.BytesOf("dl/solo"), failures: 2); break;
-            case "404 always": _server.Serve(path, _w.BytesOf("dl/solo"), failures: int.MaxValue); break;
+            case "404 twice": _server.Serve(path, right, failures: 2); break;
+            case "404 always": _server.Serve(path, right, failures: int.MaxValue); break;
             case "not a bundle": _server.Serve(path, "<html>maintenance</html>"u8.ToArray()); break;
             case "another bundle": _server.Serve(path, _w.BytesOf("dl/b")); break;
+            case "same name, other content":
+                _server.Serve(path, BundleBuilder.Pack("dl/solo", Array.Empty<string>(), new Dictionary<string, byte[]> { ["solo.txt"] = "forged"u8.ToArray() }));
+                break;
+            case "one byte changed":
+                var changed = (byte[])right.Clone();
+                changed[^1] ^= 1;
+                _server.Serve(path, changed);
+                break;
+            case "larger than allowed":
+                BundleDownloadSettings.MaxBundleBytes = right.Length - 1;
+                _server.Serve(path, right);
+                break;
+            case "larger than allowed, no length":
+                BundleDownloadSettings.MaxBundleBytes = right.Length - 1;
+                _server.Serve(path, right, noLength: true);
+                break;
+            case "right bytes, no length": _server.Serve(path, right, noLength: true); break;
         }
         int called = 0;
         S.LoadAssetBundle("dl/solo", (_, _) => called++);
 
         _w.FramesUntil(() => M.PendingLoads.Count == 0);
-        Assert.Equal(3, _server.Count("GET", path));
+        Assert.Equal(gets, _server.Count("GET", path));
 
         if (answered)
         {
@@ -142,13 +176,63 @@ public sealed class DownloadTests : IClassFixture<BundleServer>, IDisposable
             return;
         }
         Assert.Equal(0, called);
+        Assert.Equal(3, _server.Count("HEAD", path));
         Assert.Contains(_w.Errors, e => e.Contains("dl/solo did not download", StringComparison.Ordinal));
         Assert.False(M.TryLoadAssetBundleFromCache("dl/b", out _)); // a wrong body is not kept as any bundle
+        Assert.False(M.TryLoadAssetBundleFromCache("dl/solo", out _));
+        Assert.False(M.TryGetRequest("dl/solo", out _)); // the request left the table
 
-        // The store recovers: the next load starts over.
-        _server.Serve(path, _w.BytesOf("dl/solo"));
+        // The store recovers: the next load starts afresh.
+        BundleDownloadSettings.MaxBundleBytes = BundleDownloadSettings.DefaultMaxBundleBytes;
+        _server.Serve(path, right);
         S.LoadAssetBundle("dl/solo", (_, _) => called++);
         _w.FramesUntil(() => called == 1);
+        Assert.Equal(4, _server.Count("HEAD", path));
+    }
+
+    [Fact]
+    public void ARetryWaitsBeforeItAsksAgain()
+    {
+        BundleDownloadSettings.RetryDelaySeconds = 10f;
+        Remote("dl/solo");
+        var path = PathOf("dl/solo");
+        _server.Serve(path, _w.BytesOf("dl/solo"), failures: 1);
+        int called = 0;
+        S.LoadAssetBundle("dl/solo", (_, _) => called++);
+        Assert.True(M.TryGetRequest("dl/solo", out var request));
+        _w.FramesUntil(() => request.Attempts == 2);
+
+        _w.Frames(300); // five seconds of game clock: still waiting
+        Assert.Equal(1, _server.Count("HEAD", path));
+
+        _w.FramesUntil(() => called == 1);
+        Assert.Equal(2, _server.Count("GET", path));
+    }
+
+    [Fact]
+    public void GivingUpASharedDownloadDropsEveryLoadWaitingOnIt()
+    {
+        BundleDownloadSettings.RetryDelaySeconds = 0.1f;
+        Remote("dl/a", "dl/b");
+        _server.Serve(PathOf("dl/a"), "<html>gone</html>"u8.ToArray());
+        int main = 0, other = 0;
+        S.LoadAssetBundle("dl/main", (_, _) => main++);
+        S.LoadAssetBundle("dl/other", (_, _) => other++);
+        Assert.Equal(2, M.PendingLoads.Count);
+
+        _w.FramesUntil(() => M.PendingLoads.Count == 0);
+        _w.Frames(3);
+
+        Assert.Equal((0, 0), (main, other));
+        Assert.Equal(3, _server.Count("GET", PathOf("dl/a")));
+        Assert.Contains(_w.Errors, e => e.Contains("the load of dl/main is given up", StringComparison.Ordinal));
+        Assert.Contains(_w.Errors, e => e.Contains("the load of dl/other is given up", StringComparison.Ordinal));
+        Assert.False(M.TryGetRequest("dl/a", out _));
+
+        _server.Serve(PathOf("dl/a"), _w.BytesOf("dl/a"));
+        S.LoadAssetBundle("dl/other", (_, _) => other++);
+        _w.FramesUntil(() => other == 1);
+        Assert.Equal(0, main);
     }
 
     [Fact]

@@ -84,12 +84,19 @@ public sealed class VersionTests : IDisposable
         _w.Build("2.200.6.1");
         File.Delete(_w.Built.ManifestPath!);
         bool called = false;
+        var service = _w.Service;
+        int before = _w.Errors.Length;
 
-        _w.Service.LoadAssetBundle("textassets", (_, _) => called = true);
+        foreach (var name in new[] { "textassets", "dl/main", "nosuchbundle" })
+            service.LoadObjectFromBundle(name, "any", _ => called = true, false);
+        _w.Frames(3);
 
         Assert.False(called);
-        Assert.True(_w.Logged("传入的BundleName不正确"));
-        Assert.Null(_w.Service.LoadLuaScript("gamemain.lua.bytes"));
+        var errors = _w.Errors.Skip(before).ToArray();
+        Assert.Equal(3, errors.Length);
+        Assert.All(errors, e => Assert.Contains("the manifest Bundles_V_6_1 is not loaded", e, StringComparison.Ordinal));
+        Assert.False(_w.Logged("传入的BundleName不正确"));
+        Assert.Null(service.LoadLuaScript("gamemain.lua.bytes"));
     }
 
     private static string ManifestName(string version)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ostrel.Services.SdkService;
+using Ostrel.StandIns;
 using Ostrel.Util;
 using Platform;
 
@@ -65,6 +66,48 @@ public static class GameUtils
     }
 
     public static void GenerateBuildingExcel(string excelContent) => _ = excelContent;
+
+    /// <summary>
+    /// Whether the UI font of that name can show every character of <paramref name="str"/>. The UI
+    /// layer's font registry does not exist yet, so no font is known and the answer is false.
+    /// </summary>
+    public static bool HasChar(string fontName, string str)
+    {
+        _ = fontName;
+        _ = str;
+        return false;
+    }
+
+    /// <summary>Binds the first output track named <paramref name="trackName"/> of the object's timeline to <paramref name="animator"/>.</summary>
+    public static void BindTimelineTrack(GameObject timeLineObj, string trackName, EngineObject? animator)
+    {
+        ArgumentNullException.ThrowIfNull(timeLineObj);
+        var director = timeLineObj.GetComponent<TimelineDirector>()
+            ?? throw new InvalidOperationException("BindTimelineTrack: " + timeLineObj.Name + " has no timeline director.");
+        if (director.Playable is not TimelineAsset timeline) return;
+        int track = timeline.OutputTracks.IndexOf(trackName);
+        if (track >= 0) director.SetGenericBinding(track, animator);
+    }
+
+    /// <summary>Sets the frame of the object's web view; logs when it has none.</summary>
+    public static void SetWebViewFrame(GameObject go, Rect rect)
+    {
+        var view = go == null ? null : go.GetComponent<WebView>();
+        if (view == null)
+        {
+            LogError("SetWebViewFrame: the web view was not found on " + (go == null ? "null" : go.Name));
+            return;
+        }
+        view.Frames.Add(rect);
+    }
+
+    /// <summary>The particle system's start colour takes the red, green and blue of <paramref name="c"/> and keeps its alpha.</summary>
+    public static void SetParticleStartColor(GameObject go, Color c)
+    {
+        var particles = go == null ? null : go.GetComponent<ParticleSystem>();
+        if (particles == null) return;
+        particles.StartColor = c with { A = particles.StartColor.A };
+    }
 
     /// <summary>The whole text of a file (relative paths from the working directory), or "" when there is none.</summary>
     public static string GetDevText(string file) => File.Exists(file) ? File.ReadAllText(file) : "";

@@ -50,11 +50,8 @@ public sealed class AssetBundleLoadEntity
                     request.StartRequest();
                     return;
                 }
-                // A store that keeps failing is not asked for ever; the waiting loads are dropped.
-                OstrelLogger.LogError("AssetBundleLoadEntity: " + request.BundleName + " did not download as a bundle after "
-                    + AssetBundleRequest.MaxAttempts + " attempts; the load of " + _bundleName + " is given up.");
-                request.GiveUp();
-                Finish();
+                // A store that keeps failing is not asked for ever: every load waiting on it is dropped.
+                _assetBundleManager.GiveUpRequest(request);
                 return;
             }
             request.ReleaseData();
@@ -100,6 +97,15 @@ public sealed class AssetBundleLoadEntity
         foreach (var callBack in callBacks) AssetBundleManager.Guarded((n, b) => callBack(n, b!), _bundleName, bundle);
     }
 
+    /// <summary>Drops the waiting callbacks (with an error) because <paramref name="request"/> failed for good.</summary>
+    internal void GiveUp(AssetBundleRequest request)
+    {
+        OstrelLogger.LogError("AssetBundleLoadEntity: " + request.BundleName + " did not download as a bundle after "
+            + request.Attempts + " attempts; the load of " + _bundleName + " is given up.");
+        Finish();
+    }
+
+    /// <summary>Received bytes over announced lengths of its downloads, within [0, 1].</summary>
     public float GetBundleDownloadingProgress()
     {
         long downLoaded = 0, total = 0;
@@ -108,7 +114,7 @@ public sealed class AssetBundleLoadEntity
             downLoaded += request.DownLoaded;
             total += request.TotalLen;
         }
-        return total > 0 ? (float)downLoaded / total : 0f;
+        return total > 0 ? Math.Clamp((float)downLoaded / total, 0f, 1f) : 0f;
     }
 
     private void Finish()

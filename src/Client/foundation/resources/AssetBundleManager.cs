@@ -79,9 +79,11 @@ public sealed class AssetBundleManager
         LoadAssetBundle(LuaScriptsBundleName, null, true);
     }
 
+    private string ManifestName => string.Format(CultureInfo.InvariantCulture, "Bundles_V_{0}_{1}", _resourceSystem.MainVersion, _resourceSystem.SubVersion);
+
     public void LoadManifest()
     {
-        string name = string.Format(CultureInfo.InvariantCulture, "Bundles_V_{0}_{1}", _resourceSystem.MainVersion, _resourceSystem.SubVersion);
+        string name = ManifestName;
         string path = _userBundlesDir + "/" + name;
         if (!File.Exists(path))
         {
@@ -291,6 +293,12 @@ public sealed class AssetBundleManager
             callBack?.Invoke(name, cached);
             return;
         }
+        if (_manifestBundle == null)
+        {
+            // Without the manifest no bundle has a hash to be found by; one error per load, no answer.
+            OstrelLogger.LogError("AssetBundleManager: the manifest " + ManifestName + " is not loaded; the bundle " + name + " cannot be loaded.");
+            return;
+        }
         var fullPath = GetAssetBundleFullHashPath(name, out var hashCode);
         if (hashCode == ZeroHash)
         {
@@ -368,7 +376,7 @@ public sealed class AssetBundleManager
             }
             var url = RemoteUrl(item);
             if (url == null) continue;
-            entity.AddRequest(GetBundleRequest(name, url));
+            entity.AddRequest(GetBundleRequest(name, url, item.HashCode));
         }
     }
 
@@ -416,15 +424,13 @@ public sealed class AssetBundleManager
         return null;
     }
 
-    public AssetBundleRequest GetBundleRequest(string bundleName, string url)
+    public AssetBundleRequest GetBundleRequest(string bundleName, string url) => GetBundleRequest(bundleName, url, null);
+
+    /// <summary>The bundle's request, created and started on first use; its body must hash to <paramref name="hashCode"/> when given.</summary>
+    public AssetBundleRequest GetBundleRequest(string bundleName, string url, string? hashCode)
     {
-        if (_assetBundleRequestDict.TryGetValue(bundleName, out var request))
-        {
-            // A request that gave up starts over for the new load.
-            if (request.GaveUp) request.Retry();
-            return request;
-        }
-        request = new AssetBundleRequest(bundleName, url);
+        if (_assetBundleRequestDict.TryGetValue(bundleName, out var request)) return request;
+        request = new AssetBundleRequest(bundleName, url, hashCode);
         request.StartRequest();
         _assetBundleRequestDict[bundleName] = request;
         return request;
@@ -450,10 +456,23 @@ public sealed class AssetBundleManager
         _loadBundleEntityOrder.Remove(entity);
     }
 
-    public float GetBundleDownloadingProgress(string bundleName)
+    /// <summary>
+    /// A download that failed for good leaves the table, so a later load starts afresh, and every
+    /// pending load waiting on it drops its callbacks and is retired.
+    /// </summary>
+    internal void GiveUpRequest(AssetBundleRequest request)
     {
-        if (_loadBundleEntityDict.TryGetValue(bundleName, out var entity)) return entity.GetBundleDownloadingProgress();
-        return TryLoadAssetBundleFromCache(bundleName, out _) ? 1f : 0f;
+        if (_assetBundleRequestDict.TryGetValue(request.BundleName, out var current) && current == request) _assetBundleRequestDict.Remove(request.BundleName);
+        request.ReleaseData();
+        foreach (var entity in _loadBundleEntityOrder.ToArray())
+            if (entity.Requests.Contains(request)) entity.GiveUp(request);
+    }
+
+    /// <summary>The download share of a bundle's pending load; 0 (and no pending load made) when it has none.</summary>
+    public float GetBundleDownloadingProgress(string? bundleName)
+    {
+        if (bundleName != null && _loadBundleEntityDict.TryGetValue(bundleName, out var entity)) return entity.GetBundleDownloadingProgress();
+        return 0f;
     }
 
     /// <summary>Steps every pending load in creation order; loads created meanwhile are first stepped next frame.</summary>
