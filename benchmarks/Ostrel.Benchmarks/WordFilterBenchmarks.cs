@@ -12,6 +12,7 @@ namespace Ostrel.Benchmarks;
 public class WordFilterBenchmarks
 {
     private SearchValues<string> _searchValues = null!;
+    private string[] _words = Array.Empty<string>();
     private AhoCorasick _automaton = null!;
     private string[] _texts = Array.Empty<string>();
 
@@ -24,7 +25,8 @@ public class WordFilterBenchmarks
         var random = new Random(20240611);
         var words = new List<string>(Words);
         for (int i = 0; i < Words; i++) words.Add(i % 2 == 0 ? Chinese(random, random.Next(2, 5)) : Latin(random, random.Next(3, 9)));
-        _searchValues = SearchValues.Create(words.ToArray(), StringComparison.Ordinal);
+        _words = words.ToArray();
+        _searchValues = SearchValues.Create(_words, StringComparison.Ordinal);
         _automaton = new AhoCorasick(words);
 
         // 200 lines of 10 to 120 characters; one in ten holds a banned word.
@@ -49,6 +51,25 @@ public class WordFilterBenchmarks
         int hits = 0;
         foreach (var t in _texts)
             if (t.AsSpan().ContainsAny(_searchValues)) hits++;
+        return hits;
+    }
+
+    /// <summary>What a filter without a multi-keyword search would do: every word against every line.</summary>
+    [Benchmark]
+    public int NaiveContains()
+    {
+        int hits = 0;
+        foreach (var t in _texts)
+        {
+            foreach (var w in _words)
+            {
+                if (t.Contains(w, StringComparison.Ordinal))
+                {
+                    hits++;
+                    break;
+                }
+            }
+        }
         return hits;
     }
 
