@@ -71,7 +71,7 @@ namespace Ostrel.Services.LuaService
         private int _gcFrequency;
         private int _frameFrequency;
         private LuaVm? _luaEnv;
-        private LuaFunction? _gameMainUpdate;
+        private Action? _gameMainUpdate;
         private Action<object?>? _onButtonClick;
 
         public LuaSystem(int frameFrequency, int gcFrequency)
@@ -137,8 +137,9 @@ namespace Ostrel.Services.LuaService
             long frame = Time.FrameCount;
             if (frame % _gcFrequency == 0) vm.RunMaintenance();
             if (_frameFrequency != 0 && frame % _frameFrequency != 0) return;
-            _gameMainUpdate ??= vm.GetGlobal("OnUpdate") as LuaFunction;
-            _gameMainUpdate?.Call();
+            // A typed delegate: the per-frame call allocates nothing.
+            _gameMainUpdate ??= (vm.GetGlobal("OnUpdate") as LuaFunction)?.ToDelegate<Action>();
+            _gameMainUpdate?.Invoke();
         }
 
         public void DoString(string? luaScript)
