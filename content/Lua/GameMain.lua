@@ -1,7 +1,8 @@
 -- Entry module of the demo game. The client requires it once start-up has completed; from then on
 -- the scripts drive: the world scene comes through the scene service, timers tick and cycle the
 -- quality level, lpeg parses a path text, pb encodes and decodes a message, and the per-frame call
--- spins a cube and keeps the labels up to date. The back key (Escape) restarts the application.
+-- spins a cube and keeps the labels up to date. The back key (Escape) restarts the application;
+-- T switches to the touch demo scene and W back to the world.
 local Timers = CS.Ostrel.Services.TimerService.Api.Facade.TimerSystem.That
 local Scenes = CS.Ostrel.Services.SceneService.Api.Facade.SceneSystem.That
 local Resources = CS.Ostrel.Services.ResourceService.Api.Facade.ResourceSystem.That
@@ -50,21 +51,36 @@ Resources:LoadTextAssets("proto", "demo.pb", function(asset)
   pbText = "pb " .. hello.name .. " lv" .. hello.level .. " (" .. #bytes .. " bytes)"
 end)
 
-Scenes:LoadScene("World", function()
-  spinner = CS.Platform.GameObject.Find("Spinner")
-  clock = CS.Platform.GameObject.Find("Clock"):GetComponent("TextMesh")
-  status = CS.Platform.GameObject.Find("Status"):GetComponent("TextMesh")
-  Timers:Register("tick", 1.0, function() ticks = ticks + 1 end, nil, true, false, nil)
-  Timers:Register("quality", 2.0, function()
-    levelIndex = levelIndex % #levels + 1
-    Quality.QualityLevel = levels[levelIndex]
-  end, nil, true, false, nil)
+local function enterWorld()
+  Scenes:LoadScene("World", function()
+    spinner = CS.Platform.GameObject.Find("Spinner")
+    clock = CS.Platform.GameObject.Find("Clock"):GetComponent("TextMesh")
+    status = CS.Platform.GameObject.Find("Status"):GetComponent("TextMesh")
+    Log.Log("GameMain: world loaded", false)
+  end)
+end
+
+local function enterTouch()
+  spinner, clock, status = nil, nil, nil
+  Scenes:LoadScene("Touch", function()
+    require("Demo/Touch").start()
+    Log.Log("GameMain: touch demo loaded", false)
+  end)
+end
+
+Timers:Register("tick", 1.0, function() ticks = ticks + 1 end, nil, true, false, nil)
+Timers:Register("quality", 2.0, function()
+  levelIndex = levelIndex % #levels + 1
   Quality.QualityLevel = levels[levelIndex]
-  Log.Log("GameMain: world loaded", false)
-end)
+end, nil, true, false, nil)
+Quality.QualityLevel = levels[levelIndex]
+enterWorld()
 
 function OnUpdate()
   frames = frames + 1
+  local Input, Key = CS.Platform.Input, CS.Platform.KeyCode
+  if Input.GetKeyDown(Key.T) and clock ~= nil then enterTouch() end
+  if Input.GetKeyDown(Key.W) and clock == nil then enterWorld() end
   if spinner ~= nil and not spinner:IsNull() then
     local e = spinner.Transform.EulerAngles
     spinner.Transform.EulerAngles = Vector3(e.X + 20 * CS.Platform.Time.DeltaTime, e.Y + 60 * CS.Platform.Time.DeltaTime, e.Z)

@@ -54,5 +54,12 @@ public static class ClientTypes
         TypeRegistry.Register<StandIns.TimelineDirector>();
         TypeRegistry.Register<StandIns.TimelineAsset>();
         TypeRegistry.Register<StandIns.ParticleSystem>();
+        // Touch input
+        TypeRegistry.Register<Services.TouchService.TouchServiceProvider>();
+        TypeRegistry.Register<Services.TouchService.Api.TouchableMono>();
+        TypeRegistry.Register<Services.TouchService.Api.TouchMgr>();
+        TypeRegistry.Register<global::Game.Services.TapHit>();
+        TypeRegistry.Register<global::Game.Services.TransformChecker>();
+        TypeRegistry.Register<global::Game.Services.TransformBack>();
     }
 }

@@ -3,7 +3,7 @@ using Raylib_cs;
 
 namespace Platform.Desktop;
 
-/// <summary>Frame time, draw calls, live objects and the last log lines (errors in red), toggled by F1.</summary>
+/// <summary>Frame time, draw calls, live objects, the last log lines (errors in red) and a dot per active pointer, toggled by F1.</summary>
 public sealed class Overlay : IDisposable
 {
     public const KeyboardKey ToggleKey = KeyboardKey.F1;
@@ -45,10 +45,18 @@ public sealed class Overlay : IDisposable
             y += lineHeight;
             Text(text, y, ColourOf(type));
         }
+        // Pointers are in platform pixels, origin bottom-left.
+        int height = Raylib.GetScreenHeight();
+        foreach (var p in engine.Input.Pointers)
+        {
+            bool up = p.Phase is PointerPhase.Ended or PointerPhase.Canceled;
+            Raylib.DrawCircle((int)p.Position.X, height - (int)p.Position.Y, 9, up ? new Raylib_cs.Color(255, 80, 80, 200) : new Raylib_cs.Color(80, 200, 255, 200));
+            Text(p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), height - (int)p.Position.Y - 28, new Raylib_cs.Color(255, 255, 255, 255), (int)p.Position.X - 4);
+        }
     }
 
-    private void Text(string text, int y, Raylib_cs.Color colour) =>
-        _fonts.Get("", FontSize, text).Draw(text, new Vector2(10, y), colour);
+    private void Text(string text, int y, Raylib_cs.Color colour, int x = 10) =>
+        _fonts.Get("", FontSize, text).Draw(text, new Vector2(x, y), colour);
 
     private static Raylib_cs.Color ColourOf(LogType type) => type switch
     {

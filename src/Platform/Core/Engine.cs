@@ -30,7 +30,7 @@ public interface IFrameRenderer
 /// frame loop. Each <see cref="Step"/> runs one frame in this order:
 /// <list type="number">
 /// <item>clocks advance;</item>
-/// <item>input is sampled;</item>
+/// <item>input is sampled, then gesture recognisers run (so every later step reads this frame's gestures);</item>
 /// <item>main-thread completion: worker log notices, posted worker results, finished asynchronous
 /// operations (scene swaps and their scene-loaded notice happen here);</item>
 /// <item>fixed steps (as many as the scaled time calls for);</item>
@@ -91,6 +91,8 @@ public sealed class Engine : IDisposable
     public FrameClock Time { get; }
     public ScreenState Screen { get; }
     public InputState Input { get; }
+    /// <summary>Gesture recognisers and the UI stage stand-in.</summary>
+    public Platform.Gestures.GestureSystem Gestures { get; } = new();
     public IInputSource? InputSource { get; set; }
     public IFrameRenderer? Renderer { get; set; }
     public PhysicsWorld Physics { get; }
@@ -144,6 +146,7 @@ public sealed class Engine : IDisposable
 
         Input.BeginFrame();
         InputSource?.Sample(Input, this);
+        Gestures.Process(Input);
 
         CompleteMainThreadWork();
 

@@ -23,6 +23,11 @@ public static class TypeRegistry
         Register<BoxCollider>();
         Register<SphereCollider>();
         Register<PlaneCollider>();
+        Register<Gestures.TapGesture>();
+        Register<Gestures.LongPressGesture>();
+        Register<Gestures.ReleaseGesture>();
+        Register<Gestures.TransformGesture>();
+        Register<Gestures.Transformer>();
     }
 
     public static void Register<T>(string? name = null) where T : EngineObject => Register(typeof(T), name);

@@ -71,6 +71,23 @@ public class DemoBootTests : IDisposable
         Assert.Empty(_t.ErrorLines());
     }
 
+    [Fact]
+    public void TKeySwitchesToTheTouchDemoAndWBack()
+    {
+        SceneManager.LoadScene("Launcher");
+        for (int i = 0; i < 200 && GameObject.Find("Spinner") == null; i++) _t.Frames(1);
+        _t.Frames(5);
+        _t.Engine.InputSource = new ScriptedInput().Then(s => s.PressKey(KeyCode.T)).Then(s => s.ReleaseKey(KeyCode.T)).Idle(20)
+            .Then(s => s.PressKey(KeyCode.W)).Then(s => s.ReleaseKey(KeyCode.W));
+        for (int i = 0; i < 20; i++) _t.Frames(1);
+        Assert.Contains("GameMain: touch demo loaded", _t.Log.ToString(), StringComparison.Ordinal);
+        Assert.Null(GameObject.Find("Spinner"));
+        for (int i = 0; i < 30; i++) _t.Frames(1);
+        Assert.NotNull(GameObject.Find("Spinner"));
+        Assert.Equal(2, Count(_t.Log.ToString(), "GameMain: world loaded"));
+        Assert.Empty(_t.ErrorLines());
+    }
+
     private static int Count(string text, string part)
     {
         int n = 0;

@@ -36,6 +36,8 @@ public static class LuaBindings
         vm.Register<TextAsset>(b => b.Property(nameof(TextAsset.Bytes)).Property(nameof(TextAsset.Text)));
         vm.Register<Material>(b => b.Property(nameof(Material.Color)).Method(nameof(Material.SetColor)).Method(nameof(Material.SetFloat)));
         vm.Register(typeof(Time), b => b.Property(nameof(Time.DeltaTime)).Property(nameof(Time.FrameCount)).Property(nameof(Time.RealtimeSinceStartup)).Property(nameof(Time.TimeScale)));
+        vm.Register(typeof(Input), b => b.Method(nameof(Input.GetKeyDown)).Method(nameof(Input.GetKey)));
+        vm.Register<KeyCode>();
         vm.Register(typeof(Debug), b => b.Method(nameof(Debug.Log)).Method(nameof(Debug.LogWarning)).Method(nameof(Debug.LogError)));
 
         // Application host
@@ -72,6 +74,8 @@ public static class LuaBindings
         vm.Register<SdkService.Api.Facade.SdkSystem>(b => b.Property("That"));
         vm.Register<DeviceInfo>(b => b.PublicMembers());
         vm.Register(typeof(global::Util.GameUtils), b => b.PublicMembers());
+
+        TouchService.TouchLuaBindings.Register(vm);
 
         Action<LuaVm>[] extra;
         lock (Extra) extra = Extra.ToArray();
