@@ -2,7 +2,8 @@
 -- the scripts drive: the world scene comes through the scene service, timers tick and cycle the
 -- quality level, lpeg parses a path text, pb encodes and decodes a message, and the per-frame call
 -- spins a cube and keeps the labels up to date. The back key (Escape) restarts the application;
--- T switches to the touch demo scene and W back to the world.
+-- T switches to the touch demo scene and W back to the world. The network demo talks to the echo
+-- server (tools/EchoServer) that the run script starts.
 local Timers = CS.Ostrel.Services.TimerService.Api.Facade.TimerSystem.That
 local Scenes = CS.Ostrel.Services.SceneService.Api.Facade.SceneSystem.That
 local Resources = CS.Ostrel.Services.ResourceService.Api.Facade.ResourceSystem.That
@@ -51,17 +52,22 @@ Resources:LoadTextAssets("proto", "demo.pb", function(asset)
   pbText = "pb " .. hello.name .. " lv" .. hello.level .. " (" .. #bytes .. " bytes)"
 end)
 
+local netDemo, netStarted = require("Demo/Net"), false
+
 local function enterWorld()
   Scenes:LoadScene("World", function()
     spinner = CS.Platform.GameObject.Find("Spinner")
     clock = CS.Platform.GameObject.Find("Clock"):GetComponent("TextMesh")
     status = CS.Platform.GameObject.Find("Status"):GetComponent("TextMesh")
+    local netLabel = CS.Platform.GameObject.Find("NetStatus"):GetComponent("TextMesh")
+    if netStarted then netDemo.attach(netLabel) else netDemo.start(netLabel); netStarted = true end
     Log.Log("GameMain: world loaded", false)
   end)
 end
 
 local function enterTouch()
   spinner, clock, status = nil, nil, nil
+  netDemo.attach(nil)
   Scenes:LoadScene("Touch", function()
     require("Demo/Touch").start()
     Log.Log("GameMain: touch demo loaded", false)

@@ -54,6 +54,9 @@ public static class ClientTypes
         TypeRegistry.Register<StandIns.TimelineDirector>();
         TypeRegistry.Register<StandIns.TimelineAsset>();
         TypeRegistry.Register<StandIns.ParticleSystem>();
+        // Networking and uploads
+        TypeRegistry.Register<Services.NetService.NetServiceProvider>();
+        TypeRegistry.Register<global::Util.ZipMono>();
         // Touch input
         TypeRegistry.Register<Services.TouchService.TouchServiceProvider>();
         TypeRegistry.Register<Services.TouchService.Api.TouchableMono>();

@@ -10,6 +10,7 @@ public class DemoBootTests : IDisposable
 {
     private readonly string _built = Directory.CreateTempSubdirectory("ostrel-demo-").FullName;
     private readonly TestEngine _t;
+    private readonly EchoPeer _echo = new(9700); // the port the demo's network module talks to
 
     public DemoBootTests()
     {
@@ -31,6 +32,7 @@ public class DemoBootTests : IDisposable
     public void Dispose()
     {
         _t.Dispose();
+        _echo.Dispose();
         Directory.Delete(_built, true);
     }
 
@@ -42,7 +44,7 @@ public class DemoBootTests : IDisposable
         _t.Frames(130); // past two 1 s ticks and the 2 s reveal
         var log = _t.Log.ToString();
         Assert.Contains("GameMain: world loaded", log, StringComparison.Ordinal);
-        Assert.Empty(_t.ErrorLines());
+        Assert.Empty(UnexpectedErrors());
         var clock = GameObject.Find("Clock")!.GetComponent<TextMesh>()!;
         Assert.StartsWith("Lua 时钟", clock.text, StringComparison.Ordinal);
         Assert.Contains("ticks 2", clock.text, StringComparison.Ordinal);
@@ -51,6 +53,9 @@ public class DemoBootTests : IDisposable
             Assert.Contains(part, status, StringComparison.Ordinal);
         Assert.NotEqual(0f, GameObject.Find("Spinner")!.Transform.EulerAngles.Y);
         Assert.NotNull(GameObject.Find("Late"));
+        var net = GameObject.Find("NetStatus")!.GetComponent<TextMesh>()!.text;
+        Assert.Contains("connected to 127.0.0.1:9700", net, StringComparison.Ordinal);
+        Assert.DoesNotContain("replies 0", net, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -68,7 +73,7 @@ public class DemoBootTests : IDisposable
         Assert.Equal(2, Count(log, "GameMain: 脚本已启动"));
         Assert.Equal(1, Count(log, "GameMain: quit after"));
         Assert.Equal(2, Count(log, "GameMain: world loaded"));
-        Assert.Empty(_t.ErrorLines());
+        Assert.Empty(UnexpectedErrors());
     }
 
     [Fact]
@@ -85,8 +90,11 @@ public class DemoBootTests : IDisposable
         for (int i = 0; i < 30; i++) _t.Frames(1);
         Assert.NotNull(GameObject.Find("Spinner"));
         Assert.Equal(2, Count(_t.Log.ToString(), "GameMain: world loaded"));
-        Assert.Empty(_t.ErrorLines());
+        Assert.Empty(UnexpectedErrors());
     }
+
+    /// <summary>Error lines, less the one the network service writes at error level on every connect.</summary>
+    private string[] UnexpectedErrors() => _t.ErrorLines().Where(l => !l.Contains("IPV4 连接socket", StringComparison.Ordinal)).ToArray();
 
     private static int Count(string text, string part)
     {
@@ -109,6 +117,49 @@ public class DemoBootTests : IDisposable
             var target = Path.Combine(to, Path.GetRelativePath(from, file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
+        }
+    }
+
+    /// <summary>Sends back every byte it receives, like tools/EchoServer, on a loopback port.</summary>
+    private sealed class EchoPeer : IDisposable
+    {
+        private readonly System.Net.Sockets.TcpListener _listener;
+        private readonly CancellationTokenSource _stop = new();
+
+        public EchoPeer(int port)
+        {
+            _listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, port);
+            _listener.Start();
+            _ = Task.Run(async () =>
+            {
+                while (!_stop.IsCancellationRequested)
+                {
+                    System.Net.Sockets.TcpClient client;
+                    try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
+                    catch (Exception e) when (e is OperationCanceledException or System.Net.Sockets.SocketException or ObjectDisposedException) { return; }
+                    _ = Task.Run(async () =>
+                    {
+                        using (client)
+                        {
+                            var stream = client.GetStream();
+                            var buffer = new byte[4096];
+                            try
+                            {
+                                int n;
+                                while ((n = await stream.ReadAsync(buffer, _stop.Token)) > 0) await stream.WriteAsync(buffer.AsMemory(0, n), _stop.Token);
+                            }
+                            catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException) { }
+                        }
+                    });
+                }
+            });
+        }
+
+        public void Dispose()
+        {
+            _stop.Cancel();
+            _listener.Stop();
+            _stop.Dispose();
         }
     }
 }

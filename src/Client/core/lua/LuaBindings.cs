@@ -76,6 +76,7 @@ public static class LuaBindings
         vm.Register(typeof(global::Util.GameUtils), b => b.PublicMembers());
 
         TouchService.TouchLuaBindings.Register(vm);
+        NetService.NetLuaBindings.Register(vm);
 
         Action<LuaVm>[] extra;
         lock (Extra) extra = Extra.ToArray();
