@@ -20,6 +20,7 @@ public sealed class TestEngine : IDisposable
         Log = new StringWriter();
         Debug.Output = Log;
         Clock = new ManualClock();
+        Engine.Current?.Dispose(); // a test that failed in its constructor may have left one running
         Engine = new Engine(new EngineOptions
         {
             Clock = Clock,

@@ -93,6 +93,20 @@ public class DemoBootTests : IDisposable
         Assert.Empty(UnexpectedErrors());
     }
 
+    [Fact]
+    public void AReplyFromTheNativeSideReachesTheScriptsOnTheMainThread()
+    {
+        SceneManager.LoadScene("Launcher");
+        for (int i = 0; i < 200 && GameObject.Find("Spinner") == null; i++) _t.Frames(1);
+        var lua = Ostrel.Services.LuaService.Api.Facade.LuaSystem.That!;
+        lua.DoString("SDKManager = { ReceiveMessage = function(json) sdkReply = json end }");
+        var worker = new Thread(() => Ostrel.Services.SdkService.DesktopActivity.Current.SendReply("{\"token\":\"abc\"}"));
+        worker.Start();
+        worker.Join();
+        _t.Frames(1);
+        Assert.Equal("{\"token\":\"abc\"}", lua.GetLuaTableByPath("")!["sdkReply"]);
+    }
+
     /// <summary>Error lines, less the one the network service writes at error level on every connect.</summary>
     private string[] UnexpectedErrors() => _t.ErrorLines().Where(l => !l.Contains("IPV4 连接socket", StringComparison.Ordinal)).ToArray();
 
