@@ -159,6 +159,8 @@ public sealed class Engine : IDisposable
             Objects.RunStarts();
             Objects.RunFixed();
         }
+        // Past the step cap the rest of the time is dropped, so a slow patch is not paid back forever.
+        if (fixedSteps == 10) t.FixedAccumulator = Math.Min(t.FixedAccumulator, t.FixedDeltaTime);
 
         Objects.RunStarts();
         Objects.RunUpdate();

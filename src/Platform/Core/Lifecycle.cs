@@ -44,8 +44,9 @@ internal static class Lifecycle
                 }
             }
         }
-        var children = go.Transform.Children;
-        for (int i = 0; i < children.Count; i++) Apply(children[i].GameObject, go.ActiveInHierarchy);
+        // A snapshot: a callback may re-parent a child; one that left is no longer ours to update.
+        foreach (var child in go.Transform.Children.ToArray())
+            if (child.Parent == go.Transform) Apply(child.GameObject, go.ActiveInHierarchy);
     }
 
     /// <summary>Wakes and enables every component of a subtree that has just entered a scene.</summary>

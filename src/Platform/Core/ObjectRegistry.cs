@@ -154,7 +154,7 @@ internal sealed class ObjectRegistry
     {
         go.IsDestroyPending = true;
         foreach (var c in go.ComponentList) c.IsDestroyPending = true;
-        foreach (var child in go.Transform.Children) MarkPending(child.GameObject);
+        foreach (var child in go.Transform.Children.ToArray()) MarkPending(child.GameObject);
     }
 
     public bool HasPendingDestroys => _destroyQueue.Count > 0;
@@ -197,18 +197,18 @@ internal sealed class ObjectRegistry
         c.GameObject.RemoveComponent(c);
     }
 
+    // Snapshots: a disabled or destroyed callback may re-parent or destroy what is being walked.
     private static void DisableSubtree(GameObject go)
     {
-        foreach (var c in go.ComponentList) Lifecycle.Disable(c);
-        foreach (var child in go.Transform.Children) DisableSubtree(child.GameObject);
+        foreach (var c in go.ComponentList.ToArray()) Lifecycle.Disable(c);
+        foreach (var child in go.Transform.Children.ToArray()) DisableSubtree(child.GameObject);
     }
 
     private void DestroySubtree(GameObject go)
     {
-        var comps = go.ComponentList;
-        for (int i = 0; i < comps.Count; i++) DestroyComponent(comps[i]);
+        foreach (var c in go.ComponentList.ToArray()) DestroyComponent(c);
         go.IsDestroyed = true;
-        foreach (var child in go.Transform.Children) DestroySubtree(child.GameObject);
+        foreach (var child in go.Transform.Children.ToArray()) DestroySubtree(child.GameObject);
     }
 
     private void DestroyComponent(Component c)
@@ -232,6 +232,6 @@ internal sealed class ObjectRegistry
     {
         go.Scene = null;
         go.IsDestroyPending = false;
-        foreach (var child in go.Transform.Children) ClearScene(child.GameObject);
+        foreach (var child in go.Transform.Children.ToArray()) ClearScene(child.GameObject);
     }
 }

@@ -94,7 +94,17 @@ internal sealed class RoutineScheduler
         for (int i = 0; i < list.Count; i++)
         {
             var co = list[i];
-            if (!co.IsFinished && Ready(co, endOfFrame)) Advance(co);
+            bool ready;
+            try { ready = !co.IsFinished && Ready(co, endOfFrame); }
+            catch (Exception e)
+            {
+                // A wait condition that throws ends its own routine, not the frame.
+                Debug.LogException(e);
+                co.Finish();
+                co.Owner.Routines?.Remove(co);
+                continue;
+            }
+            if (ready) Advance(co);
             if (!co.IsFinished) _active.Add(co);
         }
         list.Clear();

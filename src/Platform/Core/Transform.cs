@@ -212,8 +212,8 @@ public sealed class Transform : Component
     private void MarkDirty()
     {
         HasChanged = true;
-        if (_dirty) return;
         _dirty = true;
+        // Always down the whole subtree: game code may have cleared a descendant's change flag.
         foreach (var c in _children) c.MarkDirty();
     }
 

@@ -141,6 +141,18 @@ public sealed class BundleLoadTests : IDisposable
         Assert.Empty(_w.Errors);
     }
 
+    [Fact]
+    public void ALoadWaitsForADependencyThatIsStillOpeningAsynchronously()
+    {
+        var got = new List<string>();
+        M.LoadAssetBundle("common", (n, b) => { if (b != null) got.Add("async " + n); }, false);
+        // ui/main needs common, whose asynchronous open is still running.
+        S.LoadObjectFromBundle("ui/main", "Panel", o => got.Add("panel " + (o != null)), true);
+        _w.FramesUntil(() => got.Contains("panel True"));
+        Assert.Equal(new[] { "async common", "panel True" }, got);
+        Assert.Empty(_w.Errors);
+    }
+
     // ---- Typed loaders ----
 
     [Fact]

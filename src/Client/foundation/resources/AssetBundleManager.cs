@@ -305,6 +305,15 @@ public sealed class AssetBundleManager
             OstrelLogger.LogError("传入的BundleName不正确");
             return;
         }
+        // A dependency still being opened asynchronously cannot be opened again now: load once it is in.
+        foreach (var dep in GetDependencies(name))
+        {
+            if (!TryLoadAssetBundleFromCache(dep, out _) && _asyncLoadCallBackDict.TryGetValue(dep, out var waiting))
+            {
+                waiting.Add((_, _) => LoadAssetBundle(name, callBack, isSync));
+                return;
+            }
+        }
         var missing = TryLoadDepAssetBundles(name);
         if (missing.Count > 0)
         {
