@@ -92,24 +92,14 @@ public class TransformChecker : MonoBehaviour, ITouchableListener
         transformer = GetComponent<Transformer>();
         triggerCount = 0;
         LockInput.Add(this);
-        if (gesture != null)
-        {
-            gesture.TransformStarted += Started;
-            gesture.Transformed += Moved;
-            gesture.TransformCompleted += Completed;
-        }
+        TransformEvents.Subscribe(gesture, Started, Moved, Completed);
         CanTouch = false;
     }
 
     protected override void OnDisable()
     {
         LockInput.Remove(this);
-        if (gesture != null)
-        {
-            gesture.TransformStarted -= Started;
-            gesture.Transformed -= Moved;
-            gesture.TransformCompleted -= Completed;
-        }
+        TransformEvents.Unsubscribe(gesture, Started, Moved, Completed);
     }
 
     private void Started(object? sender, EventArgs e)
@@ -229,24 +219,14 @@ public class TransformBack : MonoBehaviour, ITouchableListener
         transformer = GetComponent<Transformer>();
         _transformChecker = GetComponentInChildren<TransformChecker>();
         LockInput.Add(this);
-        if (gesture != null)
-        {
-            gesture.TransformStarted += Started;
-            gesture.Transformed += Moved;
-            gesture.TransformCompleted += Completed;
-        }
+        TransformEvents.Subscribe(gesture, Started, Moved, Completed);
         CanTouch = false;
     }
 
     protected override void OnDisable()
     {
         LockInput.Remove(this);
-        if (gesture != null)
-        {
-            gesture.TransformStarted -= Started;
-            gesture.Transformed -= Moved;
-            gesture.TransformCompleted -= Completed;
-        }
+        TransformEvents.Unsubscribe(gesture, Started, Moved, Completed);
     }
 
     private void Started(object? sender, EventArgs e)
@@ -268,5 +248,25 @@ public class TransformBack : MonoBehaviour, ITouchableListener
         if (slot != null) slot.LocalPosition = Vector3.Zero;
         var checker = transformer?.GetComponentInChildren<TransformChecker>();
         if (checker != null) checker.offset = Vector2.Zero;
+    }
+}
+
+/// <summary>The three transform notices both drag adapters follow.</summary>
+internal static class TransformEvents
+{
+    public static void Subscribe(TransformGesture? gesture, EventHandler started, EventHandler moved, EventHandler completed)
+    {
+        if (gesture == null) return;
+        gesture.TransformStarted += started;
+        gesture.Transformed += moved;
+        gesture.TransformCompleted += completed;
+    }
+
+    public static void Unsubscribe(TransformGesture? gesture, EventHandler started, EventHandler moved, EventHandler completed)
+    {
+        if (gesture == null) return;
+        gesture.TransformStarted -= started;
+        gesture.Transformed -= moved;
+        gesture.TransformCompleted -= completed;
     }
 }

@@ -212,7 +212,8 @@ public class TouchMgr : MonoBehaviour
     {
         _isPinching = true;
         Vector2 p0 = Touch0, p1 = Touch1;
-        _pinchStartPositions = new List<Vector2> { p0, p1 };
+        _pinchStartPositions[0] = p0;
+        _pinchStartPositions[1] = p1;
         _pinchStartDistance = Vector2.Distance(p0, p1);
         OnPinchStart?.Invoke(new Vector3((p0 + p1) / 2, 0), _pinchStartDistance);
     }
