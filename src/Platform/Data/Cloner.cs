@@ -121,7 +121,10 @@ internal static class Cloner
         return v;
     }
 
-    private static bool HasReferences(Type valueType) => ContainsRefs(valueType);
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> HoldsReferences = new();
+
+    /// <summary>Whether a value type holds references (found once per type).</summary>
+    private static bool HasReferences(Type valueType) => HoldsReferences.GetOrAdd(valueType, static t => ContainsRefs(t));
 
     private static bool ContainsRefs(Type t)
     {
