@@ -12,7 +12,7 @@ internal sealed class LuaScriptError : Exception
 
 /// <summary>
 /// A managed function that Lua can call. Each one is reached through the native trampoline with
-/// a GC handle as its upvalue; <see cref="Invoke"/> returns the number of results it pushed, and
+/// its id and token as upvalues; <see cref="Invoke"/> returns the number of results it pushed, and
 /// any exception becomes a Lua error raised by the trampoline once the managed frames are gone.
 /// </summary>
 internal abstract class LuaCallback
@@ -21,7 +21,8 @@ internal abstract class LuaCallback
     {
         Vm = vm;
         Name = name;
-        Handle = vm.AllocateHandle(this);
+        (Id, Token) = LuaCallbackRegistry.Add(this);
+        vm.Own(this);
     }
 
     public LuaVm Vm { get; }
@@ -29,19 +30,27 @@ internal abstract class LuaCallback
     /// <summary>Name used in error messages, such as "Player.Move".</summary>
     public string Name { get; }
 
-    public IntPtr Handle { get; }
+    /// <summary>Index in the process-wide registry; with <see cref="Token"/> what the trampoline hands back.</summary>
+    public int Id { get; }
+
+    public long Token { get; }
 
     public abstract int Invoke(IntPtr L);
 
-    public void Push(IntPtr L) => LuaApi.PushCallback(L, Handle);
+    public void Push(IntPtr L) => LuaApi.PushCallback(L, Id, Token);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static int Dispatch(IntPtr L, IntPtr handle)
+    internal static int Dispatch(IntPtr L, IntPtr id, long token)
     {
-        var callback = Unsafe.As<LuaCallback>(GCHandle.FromIntPtr(handle).Target!);
+        // A function whose upvalues were changed must not reach a callback: the id and the
+        // token are checked before anything is done with them.
+        LuaCallback? callback = LuaCallbackRegistry.Find(id, token);
+        if (callback == null) return LuaApi.RaiseBadBinding;
         LuaVm vm = callback.Vm;
+        if (vm.IsDisposed) return LuaApi.RaiseBadBinding;
         IntPtr previous = vm.State;
         vm.State = L;
+        vm.CallbackDepth++;
         try
         {
             return callback.Invoke(L);
@@ -52,7 +61,62 @@ internal abstract class LuaCallback
         }
         finally
         {
+            vm.CallbackDepth--;
             vm.State = previous;
+        }
+    }
+}
+
+/// <summary>
+/// Every live callback of the process by id. A callback's id is freed when its VM is disposed and
+/// may be handed out again, with another random token. Written under a lock, read without one (the
+/// array is replaced, never resized in place).
+/// </summary>
+internal static class LuaCallbackRegistry
+{
+    private static readonly object Gate = new();
+    private static LuaCallback?[] _items = new LuaCallback?[256];
+    private static readonly Stack<int> Free = new();
+    private static int _count = 1; // id 0 is never used
+
+    public static (int Id, long Token) Add(LuaCallback callback)
+    {
+        long token = Random.Shared.NextInt64(1, long.MaxValue);
+        lock (Gate)
+        {
+            if (Free.TryPop(out int free))
+            {
+                _items[free] = callback;
+                return (free, token);
+            }
+            if (_count == _items.Length)
+            {
+                var grown = new LuaCallback?[_items.Length * 2];
+                Array.Copy(_items, grown, _count);
+                Volatile.Write(ref _items, grown);
+            }
+            int id = _count++;
+            _items[id] = callback;
+            return (id, token);
+        }
+    }
+
+    public static LuaCallback? Find(IntPtr id, long token)
+    {
+        LuaCallback?[] items = Volatile.Read(ref _items);
+        ulong index = (ulong)(nuint)id;
+        if (index >= (ulong)items.Length) return null;
+        LuaCallback? callback = items[(int)index];
+        return callback != null && callback.Token == token ? callback : null;
+    }
+
+    public static void Remove(LuaCallback callback)
+    {
+        lock (Gate)
+        {
+            if (_items[callback.Id] != callback) return;
+            _items[callback.Id] = null;
+            Free.Push(callback.Id);
         }
     }
 }
@@ -62,7 +126,7 @@ internal sealed class ObjectGcCallback(LuaVm vm) : LuaCallback(vm, "__gc")
 {
     public override int Invoke(IntPtr L)
     {
-        int slot = LuaApi.ToSlot(L, 1);
+        int slot = LuaApi.TakeSlot(L, 1);
         if (slot > 0) Vm.Objects.Free(slot);
         return 0;
     }
@@ -103,7 +167,7 @@ internal sealed class SearcherCallback(LuaVm vm, Func<string, byte[]?> loader) :
         byte[]? chunk = loader(name);
         if (chunk == null)
         {
-            LuaApi.PushString(L, $"\n\tno module '{name}' in the host's loaders");
+            LuaApi.PushString(L, $"no module '{name}' in the host's loaders");
             return 1;
         }
         if (LuaApi.LoadBuffer(L, chunk, "@" + name) != LuaApi.Ok)
