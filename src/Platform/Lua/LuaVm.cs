@@ -100,7 +100,7 @@ public sealed class LuaVm : IDisposable
     /// <summary>Managed callbacks that Lua is running right now (nested ones counted).</summary>
     internal int CallbackDepth { get; set; }
 
-    internal bool IsDisposed => _disposed || _closing;
+    internal bool IsDisposed => _disposed;
 
     /// <summary>
     /// True while Lua code is on the stack: a call into Lua has not returned yet, or a managed

@@ -277,7 +277,6 @@ namespace Ostrel.Services.LuaService
         private void Close()
         {
             if (_luaEnv == null) return;
-            _pending = Pending.None;
             try
             {
                 _luaEnv.Dispose();
@@ -289,6 +288,8 @@ namespace Ostrel.Services.LuaService
             {
                 // Disposal errors are swallowed; the reference stays set.
             }
+            // Also what a finaliser asked for while the VM closed: nothing of that VM is carried out.
+            _pending = Pending.None;
         }
     }
 
