@@ -1,8 +1,8 @@
 /*
  * Native half of the Lua binding. Managed code must never be unwound by a Lua error
  * (longjmp over managed frames aborts the process), so every managed function reachable
- * from Lua is entered through ostrel_trampoline: the managed side returns a negative count
- * with the error value on top of the stack, and the error is raised here, after the managed
+ * from Lua is entered through ostrel_trampoline: the managed side returns a negative code
+ * with the error text in the error buffer, and the error is raised here, after the managed
  * frames have returned. Everything else in this file is a helper that would otherwise need
  * several managed-to-native transitions, or a protected form of an operation that may raise.
  */
@@ -89,7 +89,7 @@ static int ostrel_trampoline(lua_State *L)
     return lua_error(L);
 }
 
-/* Pushes a Lua function that enters the managed callback identified by handle. */
+/* Pushes a Lua function that enters the managed callback identified by id and token. */
 EXPORT void ostrel_push_callback(lua_State *L, void *id, lua_Integer token)
 {
     lua_pushlightuserdata(L, id);
