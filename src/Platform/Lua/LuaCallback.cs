@@ -47,7 +47,6 @@ internal abstract class LuaCallback
         LuaCallback? callback = LuaCallbackRegistry.Find(id, token);
         if (callback == null) return LuaApi.RaiseBadBinding;
         LuaVm vm = callback.Vm;
-        if (vm.IsDisposed) return LuaApi.RaiseBadBinding;
         IntPtr previous = vm.State;
         vm.State = L;
         vm.CallbackDepth++;

@@ -100,8 +100,6 @@ public sealed class LuaVm : IDisposable
     /// <summary>Managed callbacks that Lua is running right now (nested ones counted).</summary>
     internal int CallbackDepth { get; set; }
 
-    internal bool IsDisposed => _disposed;
-
     /// <summary>
     /// True while Lua code is on the stack: a call into Lua has not returned yet, or a managed
     /// function that Lua called is running (also one that a finaliser or a metamethod reached).

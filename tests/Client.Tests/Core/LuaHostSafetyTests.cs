@@ -187,6 +187,7 @@ public sealed class SignedScriptsServiceProvider : ServiceProvider<IResourceSyst
 {
     public static readonly Dictionary<string, byte[]> Modules = new();
     public static int Released;
+    public static object? TimersAtRelease;
 
     protected override void Configure(Binding binding)
     {
@@ -194,7 +195,11 @@ public sealed class SignedScriptsServiceProvider : ServiceProvider<IResourceSyst
         {
             foreach (var (name, bytes) in Modules) ((ScriptStore)o).Assets[name] = bytes;
         });
-        binding.OnRelease(_ => Released++);
+        binding.OnRelease(_ =>
+        {
+            Released++;
+            TimersAtRelease = Ostrel.Services.TimerService.Api.Facade.TimerSystem.That; // created after this service: released already
+        });
     }
 }
 
@@ -229,6 +234,7 @@ public class LuaHostErrorPathTests : IDisposable
         SignedScriptsServiceProvider.Modules.Clear();
         SignedScriptsServiceProvider.Modules[ScriptSignature.AssetName("GameMain")] = ScriptSignature.Sign(Encoding.UTF8.GetBytes(GameMain), Key);
         SignedScriptsServiceProvider.Released = 0;
+        SignedScriptsServiceProvider.TimersAtRelease = "not read";
     }
 
     public void Dispose()
@@ -280,18 +286,22 @@ public class LuaHostErrorPathTests : IDisposable
         Assert.Null(lua.Env);
         Assert.Equal(1, Count("quit started"));
         Assert.Equal(1, SignedScriptsServiceProvider.Released);
+        Assert.Null(SignedScriptsServiceProvider.TimersAtRelease); // a native caller gets null
         Assert.Null(ServiceContainer.Current);
+        int released = _t.ErrorLines().Count(l => l.Contains("ITimerSystem has been released", StringComparison.Ordinal));
         if (timersFirst)
         {
             // The Lua service was created after the timers, so it is released first and still reaches them.
             Assert.Equal(1, Count("quit used the timers at"));
             Assert.Equal(1, Count("quit finished"));
-            Assert.Empty(_t.ErrorLines());
+            Assert.Equal(1, released);
+            Assert.Single(_t.ErrorLines());
         }
         else
         {
+            // Released before the Lua service: the script's use of it is a Lua error, logged by the release hook.
             Assert.Equal(0, Count("quit used the timers at"));
-            Assert.Single(_t.ErrorLines(), l => l.Contains("ITimerSystem has been released", StringComparison.Ordinal));
+            Assert.Equal(2, released);
             Assert.Contains(_t.ErrorLines(), l => l.Contains("attempt to index a nil value", StringComparison.Ordinal));
         }
     }

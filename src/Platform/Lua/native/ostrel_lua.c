@@ -62,20 +62,14 @@ static void push_where(lua_State *L)
 }
 
 /*
- * Every managed function reachable from Lua. Its upvalues are the callback's id and token; a
- * function whose upvalues are not what ostrel_push_callback put there raises an error instead of
- * reaching managed code with a bad id.
+ * Every managed function reachable from Lua. Its upvalues are the callback's id and token. They
+ * are handed over unchecked: the managed side looks the id up bounds-checked and compares the
+ * token (never 0), so any other value, such as a rewritten upvalue, only makes it answer
+ * RAISE_BAD_BINDING.
  */
 static int ostrel_trampoline(lua_State *L)
 {
-    int isnum = 0;
-    lua_Integer token;
-    int n;
-    if (lua_type(L, lua_upvalueindex(1)) != LUA_TLIGHTUSERDATA || lua_type(L, lua_upvalueindex(2)) != LUA_TNUMBER)
-        return luaL_error(L, "bad binding function (its upvalues were changed)");
-    token = lua_tointegerx(L, lua_upvalueindex(2), &isnum);
-    if (!isnum) return luaL_error(L, "bad binding function (its upvalues were changed)");
-    n = dispatch(L, lua_touserdata(L, lua_upvalueindex(1)), token);
+    int n = dispatch(L, lua_touserdata(L, lua_upvalueindex(1)), lua_tointegerx(L, lua_upvalueindex(2), NULL));
     if (n >= 0) return n;
     if (n == RAISE_BAD_BINDING) return luaL_error(L, "bad binding function (its upvalues were changed)");
     if (error_buffer.length > ERROR_CAPACITY) error_buffer.length = ERROR_CAPACITY;
