@@ -143,7 +143,8 @@ public class WindowTests
     [Fact]
     public void WithoutADisplayTheClientSaysSoInsteadOfCrashing()
     {
-        var (exit, output) = Run("dotnet", new[] { Client, "--frames", "1" }, info =>
+        // With --content: without it the answer would depend on whether this checkout's content is built.
+        var (exit, output) = Run("dotnet", new[] { Client, "--content", Path.Combine(RepositoryRoot, "content"), "--frames", "1" }, info =>
         {
             info.Environment.Remove("DISPLAY");
             info.Environment.Remove("WAYLAND_DISPLAY");
