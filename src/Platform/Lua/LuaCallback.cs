@@ -100,6 +100,7 @@ internal static class LuaCallbackRegistry
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static LuaCallback? Find(IntPtr id, long token)
     {
         LuaCallback?[] items = Volatile.Read(ref _items);

@@ -98,7 +98,7 @@ public sealed class LuaVm : IDisposable
     internal ObjectTable Objects { get; } = new();
 
     /// <summary>Managed callbacks that Lua is running right now (nested ones counted).</summary>
-    internal int CallbackDepth { get; set; }
+    internal int CallbackDepth;
 
     /// <summary>
     /// True while Lua code is on the stack: a call into Lua has not returned yet, or a managed
