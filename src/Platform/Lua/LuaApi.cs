@@ -68,7 +68,7 @@ internal static unsafe class LuaApi
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, byte*, nuint, byte*, byte*, int> _loadbufferx;
 
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, void> _setDispatch;
-    private static readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, long, void> _pushCallback;
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void> _pushCallback;
     private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<ErrorBuffer*> _errorBufferOf;
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int> _pcall;
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, void> _takeTraceback;
@@ -134,7 +134,7 @@ internal static unsafe class LuaApi
         _loadbufferx = (delegate* unmanaged[Cdecl]<IntPtr, byte*, nuint, byte*, byte*, int>)L("luaL_loadbufferx");
 
         _setDispatch = (delegate* unmanaged[Cdecl]<IntPtr, void>)O("ostrel_set_dispatch");
-        _pushCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, long, void>)O("ostrel_push_callback");
+        _pushCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>)O("ostrel_push_callback");
         _errorBufferOf = (delegate* unmanaged[Cdecl, SuppressGCTransition]<ErrorBuffer*>)O("ostrel_error_buffer");
         _pcall = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int>)O("ostrel_pcall");
         _takeTraceback = (delegate* unmanaged[Cdecl]<IntPtr, void>)O("ostrel_take_traceback");
@@ -150,7 +150,7 @@ internal static unsafe class LuaApi
         _pushIndex = (delegate* unmanaged[Cdecl]<IntPtr, void>)O("ostrel_push_index");
         _pushNewIndex = (delegate* unmanaged[Cdecl]<IntPtr, void>)O("ostrel_push_newindex");
 
-        _setDispatch((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, long, int>)&LuaCallback.Dispatch);
+        _setDispatch((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)&LuaCallback.Dispatch);
     }
 
     /// <summary>Forces the runtime to load (the static constructor does the work).</summary>
@@ -190,7 +190,7 @@ internal static unsafe class LuaApi
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void GetRef(IntPtr L, int reference) => _rawgeti(L, RegistryIndex, reference);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool CheckStack(IntPtr L, int n) => _checkstack(L, n) != 0;
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void PushCallback(IntPtr L, int id, long token) => _pushCallback(L, id, token);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void PushCallback(IntPtr L, IntPtr key) => _pushCallback(L, key);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int PCall(IntPtr L, int nargs, int nresults) => _pcall(L, nargs, nresults);
     public static void TakeTraceback(IntPtr L) => _takeTraceback(L);
     public static int GetTable(IntPtr L, int idx) => _gettable(L, idx);

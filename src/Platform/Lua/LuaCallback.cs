@@ -12,7 +12,7 @@ internal sealed class LuaScriptError : Exception
 
 /// <summary>
 /// A managed function that Lua can call. Each one is reached through the native trampoline with
-/// its id and token as upvalues; <see cref="Invoke"/> returns the number of results it pushed, and
+/// its key (id and token) as upvalue; <see cref="Invoke"/> returns the number of results it pushed, and
 /// any exception becomes a Lua error raised by the trampoline once the managed frames are gone.
 /// </summary>
 internal abstract class LuaCallback
@@ -21,7 +21,7 @@ internal abstract class LuaCallback
     {
         Vm = vm;
         Name = name;
-        (Id, Token) = LuaCallbackRegistry.Add(this);
+        Key = LuaCallbackRegistry.Add(this);
         vm.Own(this);
     }
 
@@ -30,21 +30,21 @@ internal abstract class LuaCallback
     /// <summary>Name used in error messages, such as "Player.Move".</summary>
     public string Name { get; }
 
-    /// <summary>Index in the process-wide registry; with <see cref="Token"/> what the trampoline hands back.</summary>
-    public int Id { get; }
+    /// <summary>What the trampoline hands back: the id in the process-wide registry and a random token.</summary>
+    public IntPtr Key { get; }
 
-    public long Token { get; }
+    internal int Id => LuaCallbackRegistry.IdOf(Key);
 
     public abstract int Invoke(IntPtr L);
 
-    public void Push(IntPtr L) => LuaApi.PushCallback(L, Id, Token);
+    public void Push(IntPtr L) => LuaApi.PushCallback(L, Key);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static int Dispatch(IntPtr L, IntPtr id, long token)
+    internal static int Dispatch(IntPtr L, IntPtr key)
     {
-        // A function whose upvalues were changed must not reach a callback: the id and the
-        // token are checked before anything is done with them.
-        LuaCallback? callback = LuaCallbackRegistry.Find(id, token);
+        // A function whose upvalue was changed must not reach a callback: the key is checked
+        // before anything is done with it.
+        LuaCallback? callback = LuaCallbackRegistry.Find(key);
         if (callback == null) return LuaApi.RaiseBadBinding;
         LuaVm vm = callback.Vm;
         IntPtr previous = vm.State;
@@ -67,9 +67,10 @@ internal abstract class LuaCallback
 }
 
 /// <summary>
-/// Every live callback of the process by id. A callback's id is freed when its VM is disposed and
-/// may be handed out again, with another random token. Written under a lock, read without one (the
-/// array is replaced, never resized in place).
+/// Every live callback of the process by id. A key holds the id in its low 24 bits and a random,
+/// non-zero 40-bit token above them. A callback's id is freed when its VM is disposed and may be
+/// handed out again, with another token. Written under a lock, read without one (the array is
+/// replaced, never resized in place).
 /// </summary>
 internal static class LuaCallbackRegistry
 {
@@ -78,16 +79,22 @@ internal static class LuaCallbackRegistry
     private static readonly Stack<int> Free = new();
     private static int _count = 1; // id 0 is never used
 
-    public static (int Id, long Token) Add(LuaCallback callback)
+    private const int IdBits = 24;
+    private const int IdMask = (1 << IdBits) - 1;
+
+    public static int IdOf(IntPtr key) => (int)((ulong)(nint)key & IdMask);
+
+    public static IntPtr Add(LuaCallback callback)
     {
-        long token = Random.Shared.NextInt64(1, long.MaxValue);
+        ulong token = (ulong)Random.Shared.NextInt64(1, 1L << (64 - IdBits));
         lock (Gate)
         {
             if (Free.TryPop(out int free))
             {
                 _items[free] = callback;
-                return (free, token);
+                return Key(free, token);
             }
+            if (_count > IdMask) throw new InvalidOperationException("Too many Lua callbacks are alive.");
             if (_count == _items.Length)
             {
                 var grown = new LuaCallback?[_items.Length * 2];
@@ -96,18 +103,20 @@ internal static class LuaCallbackRegistry
             }
             int id = _count++;
             _items[id] = callback;
-            return (id, token);
+            return Key(id, token);
         }
     }
 
+    private static IntPtr Key(int id, ulong token) => (IntPtr)(nint)(long)((token << IdBits) | (uint)id);
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static LuaCallback? Find(IntPtr id, long token)
+    public static LuaCallback? Find(IntPtr key)
     {
         LuaCallback?[] items = Volatile.Read(ref _items);
-        ulong index = (ulong)(nuint)id;
-        if (index >= (ulong)items.Length) return null;
-        LuaCallback? callback = items[(int)index];
-        return callback != null && callback.Token == token ? callback : null;
+        int id = IdOf(key);
+        if ((uint)id >= (uint)items.Length) return null;
+        LuaCallback? callback = items[id];
+        return callback != null && callback.Key == key ? callback : null;
     }
 
     public static void Remove(LuaCallback callback)

@@ -51,10 +51,10 @@ public sealed class LuaTamperTests : IDisposable
     [Theory]
     [InlineData("debug.setupvalue(U.Add, 1, 42)")]
     [InlineData("debug.setupvalue(U.Add, 1, 'text')")]
-    [InlineData("debug.setupvalue(U.Add, 2, 42)")] // a wrong token
-    [InlineData("debug.setupvalue(U.Add, 2, 'not a number')")]
-    [InlineData("debug.setupvalue(U.Add, 1, select(2, debug.getupvalue(H.Exhaust, 1)))")] // another callback's id
-    [InlineData("debug.setupvalue(U.Add, 1, select(2, debug.getupvalue(H.Exhaust, 1))); debug.setupvalue(U.Add, 2, 1)")]
+    [InlineData("debug.setupvalue(U.Add, 1, {})")]
+    [InlineData("debug.setupvalue(U.Add, 1, U('u'))")] // a full userdata: an address, not a key
+    [InlineData("local mark; for k in pairs(debug.getmetatable(U('u'))) do if type(k) == 'userdata' then mark = k end end; debug.setupvalue(U.Add, 1, mark)")] // another light userdata
+    [InlineData("debug.setupvalue(U.Add, 1, nil)")]
     public void ABindingFunctionWithChangedUpvaluesRaisesInsteadOfCrashing(string tamper)
     {
         var result = _vm.DoString($"local add = U.Add; {tamper}; return pcall(add, 1, 2)");

@@ -20,8 +20,8 @@
 
 #define ERROR_CAPACITY 8192
 
-/* Managed callback entry: (state, callback id, callback token) -> result count or a RAISE_ code. */
-typedef int (*ostrel_dispatch_fn)(lua_State *L, void *id, lua_Integer token);
+/* Managed callback entry: (state, callback key) -> result count or a RAISE_ code. */
+typedef int (*ostrel_dispatch_fn)(lua_State *L, void *key);
 
 static ostrel_dispatch_fn dispatch;
 
@@ -62,14 +62,15 @@ static void push_where(lua_State *L)
 }
 
 /*
- * Every managed function reachable from Lua. Its upvalues are the callback's id and token. They
- * are handed over unchecked: the managed side looks the id up bounds-checked and compares the
- * token (never 0), so any other value, such as a rewritten upvalue, only makes it answer
+ * Every managed function reachable from Lua. Its upvalue is the callback's key (its id and a
+ * random token in one light userdata). It is handed over unchecked: the managed side looks the id
+ * up bounds-checked and compares the token (never 0), so any other value, such as a rewritten
+ * upvalue (which lua_touserdata turns into NULL or an address), only makes it answer
  * RAISE_BAD_BINDING.
  */
 static int ostrel_trampoline(lua_State *L)
 {
-    int n = dispatch(L, lua_touserdata(L, lua_upvalueindex(1)), lua_tointegerx(L, lua_upvalueindex(2), NULL));
+    int n = dispatch(L, lua_touserdata(L, lua_upvalueindex(1)));
     if (n >= 0) return n;
     if (n == RAISE_BAD_BINDING) return luaL_error(L, "bad binding function (its upvalues were changed)");
     if (error_buffer.length > ERROR_CAPACITY) error_buffer.length = ERROR_CAPACITY;
@@ -83,12 +84,11 @@ static int ostrel_trampoline(lua_State *L)
     return lua_error(L);
 }
 
-/* Pushes a Lua function that enters the managed callback identified by id and token. */
-EXPORT void ostrel_push_callback(lua_State *L, void *id, lua_Integer token)
+/* Pushes a Lua function that enters the managed callback identified by key. */
+EXPORT void ostrel_push_callback(lua_State *L, void *key)
 {
-    lua_pushlightuserdata(L, id);
-    lua_pushinteger(L, token);
-    lua_pushcclosure(L, ostrel_trampoline, 2);
+    lua_pushlightuserdata(L, key);
+    lua_pushcclosure(L, ostrel_trampoline, 1);
 }
 
 static int message_handler(lua_State *L)
