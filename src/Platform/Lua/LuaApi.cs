@@ -25,7 +25,7 @@ internal static unsafe class LuaApi
     public const int RaiseText = -1;
     /// <summary>As <see cref="RaiseText"/>, with "source:line: " of the calling Lua code in front.</summary>
     public const int RaiseTextWhere = -2;
-    /// <summary>The trampoline raises "bad binding function" (its upvalues do not name a live callback).</summary>
+    /// <summary>The trampoline raises "bad binding function" (its upvalue does not name a live callback).</summary>
     public const int RaiseBadBinding = -3;
 
     /// <summary>The most bytes of an error text a callback hands to the trampoline.</summary>

@@ -72,7 +72,7 @@ static int ostrel_trampoline(lua_State *L)
 {
     int n = dispatch(L, lua_touserdata(L, lua_upvalueindex(1)));
     if (n >= 0) return n;
-    if (n == RAISE_BAD_BINDING) return luaL_error(L, "bad binding function (its upvalues were changed)");
+    if (n == RAISE_BAD_BINDING) return luaL_error(L, "bad binding function (its upvalue was changed)");
     if (error_buffer.length > ERROR_CAPACITY) error_buffer.length = ERROR_CAPACITY;
     if (n == RAISE_TEXT_WHERE) {
         push_where(L);
