@@ -48,8 +48,10 @@ internal abstract class LuaCallback
         if (callback == null) return LuaApi.RaiseBadBinding;
         LuaVm vm = callback.Vm;
         IntPtr previous = vm.State;
+        LuaCallback? outer = vm.Innermost;
         vm.State = L;
         vm.CallbackDepth++;
+        vm.Innermost = callback;
         try
         {
             return callback.Invoke(L);
@@ -60,6 +62,7 @@ internal abstract class LuaCallback
         }
         finally
         {
+            vm.Innermost = outer;
             vm.CallbackDepth--;
             vm.State = previous;
         }

@@ -60,6 +60,9 @@ public sealed class LuaVm : IDisposable
         _lua = new KeraLua.Lua(openLibs: true);
         _main = State = _lua.Handle;
         _threadId = Environment.CurrentManagedThreadId;
+        _threadVms ??= [];
+        _threadVms.RemoveAll(w => !w.TryGetTarget(out LuaVm? old) || old._disposed);
+        _threadVms.Add(new WeakReference<LuaVm>(this));
         _gc = new ObjectGcCallback(this);
         _eq = new ObjectEqCallback(this);
         _tostring = new ObjectToStringCallback(this);
@@ -99,6 +102,30 @@ public sealed class LuaVm : IDisposable
 
     /// <summary>Managed callbacks that Lua is running right now (nested ones counted).</summary>
     internal int CallbackDepth;
+
+    /// <summary>The innermost managed function that Lua is running, or null.</summary>
+    internal LuaCallback? Innermost;
+
+    // The VMs made on this thread (each is used only there); read on failure paths only.
+    [ThreadStatic] private static List<WeakReference<LuaVm>>? _threadVms;
+
+    /// <summary>
+    /// True when a script on this thread is reading the property <paramref name="property"/>
+    /// directly: the innermost managed function that Lua called is that property's getter (not
+    /// other native code that reads it). For failures that are nil to native callers but must be a
+    /// Lua error to the scripts.
+    /// </summary>
+    internal static bool ScriptReads(string property)
+    {
+        if (_threadVms == null) return false;
+        foreach (var weak in _threadVms)
+        {
+            if (!weak.TryGetTarget(out LuaVm? vm) || vm._disposed || vm.Innermost is not { } c) continue;
+            string name = c.Name;
+            if (name.Length > property.Length && name.EndsWith(property, StringComparison.Ordinal) && name[^(property.Length + 1)] == '.') return true;
+        }
+        return false;
+    }
 
     /// <summary>
     /// True while Lua code is on the stack: a call into Lua has not returned yet, or a managed

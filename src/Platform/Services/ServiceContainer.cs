@@ -225,7 +225,7 @@ public sealed class ServiceContainer
 /// Static access to a service of the current container. The cached instance is dropped when its
 /// container terminates or another container becomes current, so a restart never hands out a
 /// released service. While the container releases its services, those not released yet are still
-/// reached; a released one is logged and read as null.
+/// reached; a released one is logged and read as null (a Lua error when a script reads it).
 /// </summary>
 public abstract class Facade<TService> where TService : class
 {
@@ -247,12 +247,14 @@ public abstract class Facade<TService> where TService : class
             if (current.IsTerminated)
             {
                 // Releasing: a service not released yet is still reached; a released one (or one
-                // never created, which is not created now) is null to native callers and nil to
-                // the scripts, whose use of it then fails as a Lua error.
+                // never created, which is not created now) is logged, null to native callers and
+                // a Lua error to a script that reads it.
                 _cached = null;
                 _owner = null;
                 if (current.Instance(typeof(TService)) is TService live) return live;
-                Debug.LogError($"{typeof(TService).Name} has been released: the service container is shutting down.");
+                string message = $"{typeof(TService).Name} has been released: the service container is shutting down.";
+                Debug.LogError(message);
+                if (Lua.LuaVm.ScriptReads(nameof(That))) throw new Lua.LuaScriptError(message);
                 return null;
             }
             if (_owner != current || _cached == null)

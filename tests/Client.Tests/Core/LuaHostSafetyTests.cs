@@ -299,10 +299,10 @@ public class LuaHostErrorPathTests : IDisposable
         }
         else
         {
-            // Released before the Lua service: the script's use of it is a Lua error, logged by the release hook.
+            // Released before the Lua service: the script's read of it is a Lua error, logged by the release hook.
             Assert.Equal(0, Count("quit used the timers at"));
-            Assert.Equal(2, released);
-            Assert.Contains(_t.ErrorLines(), l => l.Contains("attempt to index a nil value", StringComparison.Ordinal));
+            Assert.Contains(_t.ErrorLines(), l => System.Text.RegularExpressions.Regex.IsMatch(l, @"GameMain:\d+: ITimerSystem has been released"));
+            Assert.Equal(3, released); // logged by the facade twice (script and native hook), once as the script's error
         }
     }
 }
