@@ -259,6 +259,15 @@ internal static unsafe class LuaApi
         return p == null ? default : new ReadOnlySpan<byte>(p, checked((int)len));
     }
 
+    /// <summary>At most <paramref name="max"/> bytes of the string at idx; <paramref name="cut"/> tells whether it is longer.</summary>
+    public static ReadOnlySpan<byte> ToBytes(IntPtr L, int idx, int max, out bool cut)
+    {
+        nuint len;
+        byte* p = _tolstring(L, idx, &len);
+        cut = len > (nuint)max;
+        return p == null ? default : new ReadOnlySpan<byte>(p, cut ? max : (int)len);
+    }
+
     public static string ToStringUtf8(IntPtr L, int idx)
     {
         nuint len;

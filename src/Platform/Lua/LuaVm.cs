@@ -387,19 +387,21 @@ public sealed class LuaVm : IDisposable
     {
         idx = LuaApi.AbsIndex(L, idx);
         int type = LuaApi.Type(L, idx);
-        if (type == LuaApi.TString) return Cut(LuaApi.ToBytes(L, idx));
+        if (type == LuaApi.TString) return Cut(L, idx);
         if (type == LuaApi.TNumber) return LuaMarshal.NumberText(L, idx);
         // A __tostring of the error value may run Lua code and fail; it is called protected.
         string text = LuaApi.ErrorText(L, idx) == LuaApi.Ok && LuaApi.Type(L, -1) == LuaApi.TString
-            ? Cut(LuaApi.ToBytes(L, -1))
+            ? Cut(L, -1)
             : $"(error object is a {LuaApi.TypeName(type)} value)";
         LuaApi.Pop(L, 1);
         return text;
     }
 
-    private static string Cut(ReadOnlySpan<byte> utf8)
+    /// <summary>The string at idx, cut at <see cref="MaxErrorMessageBytes"/> (whatever its length, even past 2 GB).</summary>
+    private static string Cut(IntPtr L, int idx)
     {
-        if (utf8.Length <= MaxErrorMessageBytes) return Encoding.UTF8.GetString(utf8);
+        ReadOnlySpan<byte> utf8 = LuaApi.ToBytes(L, idx, MaxErrorMessageBytes + 1, out bool cut);
+        if (!cut && utf8.Length <= MaxErrorMessageBytes) return Encoding.UTF8.GetString(utf8);
         int end = MaxErrorMessageBytes;
         while (end > 0 && (utf8[end] & 0xC0) == 0x80) end--; // not inside a character
         return Encoding.UTF8.GetString(utf8[..end]) + "...";
