@@ -98,6 +98,8 @@ public sealed class Engine : IDisposable
     public PhysicsWorld Physics { get; }
     public RenderWorld Rendering { get; }
     public AssetLookup Assets { get; }
+    /// <summary>The mixer and its output.</summary>
+    public AudioEngine Audio { get; } = new();
 
     internal ObjectRegistry Objects { get; }
     internal RoutineScheduler Routines { get; }
@@ -176,6 +178,7 @@ public sealed class Engine : IDisposable
         }
 
         Routines.RunEndOfFrame();
+        Audio.Step(unscaled);
         Objects.FlushDestroys();
 
         if (_quitRequested) Quit();
@@ -276,6 +279,7 @@ public sealed class Engine : IDisposable
         if (_current != this) return;
         Quit();
         Rendering.Clear();
+        Audio.Dispose();
         Application.ClearEvents();
         SceneManager.ClearEvents();
         _current = null;
