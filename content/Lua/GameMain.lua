@@ -2,7 +2,7 @@
 -- the scripts drive: the world scene comes through the scene service, timers tick and cycle the
 -- quality level, lpeg parses a path text, pb encodes and decodes a message, and the per-frame call
 -- spins a cube and keeps the labels up to date. The back key (Escape) restarts the application;
--- T switches to the touch demo scene and W back to the world. The network demo talks to the echo
+-- T switches to the touch demo scene, O to the audio demo scene and W back to the world. The network demo talks to the echo
 -- server (tools/EchoServer) that the run script starts.
 local Timers = CS.Ostrel.Services.TimerService.Api.Facade.TimerSystem.That
 local Scenes = CS.Ostrel.Services.SceneService.Api.Facade.SceneSystem.That
@@ -53,8 +53,10 @@ Resources:LoadTextAssets("proto", "demo.pb", function(asset)
 end)
 
 local netDemo, netStarted = require("Demo/Net"), false
+local audioDemo, inAudio = require("Demo/Audio"), false
 
 local function enterWorld()
+  if inAudio then audioDemo.stop(); inAudio = false end
   Scenes:LoadScene("World", function()
     spinner = CS.Platform.GameObject.Find("Spinner")
     clock = CS.Platform.GameObject.Find("Clock"):GetComponent("TextMesh")
@@ -74,6 +76,16 @@ local function enterTouch()
   end)
 end
 
+local function enterAudio()
+  spinner, clock, status = nil, nil, nil
+  netDemo.attach(nil)
+  Scenes:LoadScene("Audio", function()
+    audioDemo.start()
+    inAudio = true
+    Log.Log("GameMain: audio demo loaded", false)
+  end)
+end
+
 Timers:Register("tick", 1.0, function() ticks = ticks + 1 end, nil, true, false, nil)
 Timers:Register("quality", 2.0, function()
   levelIndex = levelIndex % #levels + 1
@@ -86,7 +98,9 @@ function OnUpdate()
   frames = frames + 1
   local Input, Key = CS.Platform.Input, CS.Platform.KeyCode
   if Input.GetKeyDown(Key.T) and clock ~= nil then enterTouch() end
+  if Input.GetKeyDown(Key.O) and clock ~= nil then enterAudio() end
   if Input.GetKeyDown(Key.W) and clock == nil then enterWorld() end
+  if inAudio then audioDemo.update() end
   if spinner ~= nil and not spinner:IsNull() then
     local e = spinner.Transform.EulerAngles
     spinner.Transform.EulerAngles = Vector3(e.X + 20 * CS.Platform.Time.DeltaTime, e.Y + 60 * CS.Platform.Time.DeltaTime, e.Z)

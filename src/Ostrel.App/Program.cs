@@ -58,6 +58,9 @@ public static class Program
             Application.TargetFrameRate = -1;
             StressMeshes.AddWhenLoaded(options.Stress);
         }
+        var sound = RaylibAudioOutput.TryOpen(out var noSound);
+        if (sound != null) engine.Audio.Output = sound;
+        Console.WriteLine("ostrel: audio output: " + (sound != null ? sound.Name : engine.Audio.Output.Name + "; " + noSound));
         SceneManager.LoadScene(options.Scene);
         var summary = host.Run(engine, options.Frames, options.Screenshot);
 

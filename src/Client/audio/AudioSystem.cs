@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Ostrel.Services.AudioService.Api;
 using Ostrel.Services.AudioService.Internal;
@@ -91,6 +92,8 @@ namespace Ostrel.Services.AudioService
                 AudioMono.StopAllCoroutines();
             }
 
+            DiagnosticText.Set("audio", WriteOverlayLines);
+
             var resources = ResourceSystem;
             AudioMixerAsset = null;
             _config = null;
@@ -133,6 +136,22 @@ namespace Ostrel.Services.AudioService
             AudioMono = null;
             CurrentAudioHandlers.Clear();
             AudioSourcePool.Clear();
+            DiagnosticText.Set("audio", null);
+        }
+
+        /// <summary>The overlay's lines: the output, then each active playback.</summary>
+        internal void WriteOverlayLines(List<string> lines)
+        {
+            var output = Engine.Current?.Audio.Output.Name ?? "no engine";
+            lines.Add(string.Create(CultureInfo.InvariantCulture, $"audio: {CurrentAudioHandlers.Count} playing, {AudioSourcePool.Count} pooled; {output}"));
+            foreach (var h in CurrentAudioHandlers)
+            {
+                var source = h.AudioSource;
+                var clip = EngineObject.IsAlive(source) ? source.clip : null;
+                string state = !h.Started ? " starting" : h.Delay > 0 ? string.Create(CultureInfo.InvariantCulture, $" rest {h.Delay:F1} s") : h.IsFading ? " fading" : "";
+                lines.Add(string.Create(CultureInfo.InvariantCulture,
+                    $"  {h.TriggerEvent}  mat {h.Mat?.Name ?? "-"}  {clip?.Name ?? "-"} {(clip != null ? source.time : 0):F2}/{clip?.Length ?? 0:F2} s  vol {(EngineObject.IsAlive(source) ? source.volume : 0):F2}{state}"));
+            }
         }
 
         // ---- The argument stack ----
