@@ -103,4 +103,59 @@ public sealed class AudioServiceTests : IDisposable
         Assert.True(mono.IsDestroyed);
         Assert.True(source.IsDestroyed);
     }
+
+    [Fact]
+    public void APostAudioEventComponentPostsItsKeyWhenEnabledWithThePushedArguments()
+    {
+        Service.PushArg("first");
+        var go = new GameObject("Poster");
+        go.SetActive(false);
+        go.AddComponent<Ostrel.Services.AudioService.Internal.PostAudioEvent>().key = "e";
+        go.SetActive(true);
+        var h = Assert.Single(Service.CurrentAudioHandlers);
+        Assert.Equal(new object?[] { "first" }, h.Args);
+        go.SetActive(false);
+        go.SetActive(true);
+        Assert.Equal(2, Service.CurrentAudioHandlers.Count);
+    }
+
+    [Theory]
+    [InlineData("Main/Music", "MusicVolume", -80f, -60f, false)]
+    [InlineData("Main/Music", "MusicVolume", -20f, -60f, true)]
+    [InlineData("Main/Music", "MusicVolume", -60f, -60f, false)]
+    [InlineData("Main/Music", "MusicVolume", -80f, -90f, true)]
+    [InlineData("Main/Nowhere", "MusicVolume", -80f, -60f, true)]
+    [InlineData("NoMixer/Music", "MusicVolume", -80f, -60f, true)]
+    public void AMuteAudioSourceSwitchesItsSourcesByTheMixerParameterOnce(string path, string param, float value, float threshold, bool enabled)
+    {
+        Service.AudioMixerAsset!.audioMixers[0].SetFloat("MusicVolume", value);
+        var root = new GameObject("Speakers");
+        root.SetActive(false);
+        var own = root.AddComponent<AudioSource>();
+        var child = new GameObject("Child");
+        child.Transform.SetParent(root.Transform, false);
+        var inner = child.AddComponent<AudioSource>();
+        var mute = root.AddComponent<Util.MuteAudioSource>();
+        (mute.path, mute.param, mute.threshold) = (path, param, threshold);
+        root.SetActive(true);
+        Assert.Equal((enabled, enabled), (own.Enabled, inner.Enabled));
+        // Later changes are not followed.
+        Service.AudioMixerAsset!.audioMixers[0].SetFloat("MusicVolume", enabled ? -80f : 0f);
+        _w.Frames(2);
+        Assert.Equal(enabled, own.Enabled);
+    }
+
+    [Fact]
+    public void TheOverlayListsEveryPlayback()
+    {
+        Service.PostEvent("e", "a");
+        var lines = new List<string>();
+        DiagnosticText.Collect(lines);
+        Assert.Contains(lines, l => l.StartsWith("audio: 1 playing, 0 pooled; null output", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("e  mat -  - 0.00/0.00 s  vol 1.00 starting", StringComparison.Ordinal));
+        _w.Frames(30);
+        lines.Clear();
+        DiagnosticText.Collect(lines);
+        Assert.Contains(lines, l => l.Contains("e  mat -  long 0.50/2.00 s  vol 1.00", StringComparison.Ordinal));
+    }
 }
