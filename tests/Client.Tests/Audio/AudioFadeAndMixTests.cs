@@ -149,3 +149,48 @@ public sealed class AudioFadeAndMixTests
         Assert.Equal(0, Peak(31, 59));
     }
 }
+
+public sealed class AudioEdgeTests
+{
+    [Fact]
+    public void AFadeThatEndsInItsFirstStepDoesNotHoldBackTheFadeOut()
+    {
+        using var r = new AudioRig(PlayEvent("e", "beep", "m"), new Dictionary<string, string> { ["m"] = "fade_in = { duration = 0.0, volume = 1.0 }\nfade_out = { duration = 0.25, volume = 0.0 }" });
+        r.Post("e");
+        r.Frames(2);
+        Assert.False(r.Only.IsFading);
+        r.Frames(25);
+        Assert.True(r.Only.AudioSource.volume < 0.3f);
+    }
+
+    [Fact]
+    public void APauseDrawnAtOrBelowZeroStartsTheNextPlayAtOnce()
+    {
+        using var r = new AudioRig(PlayEvent("e", "a", "m", "range = { begin = -1.0, end = -0.5 }"), new Dictionary<string, string> { ["m"] = "loop = true\nloop_count = 3" });
+        r.Post("e");
+        var h = r.Only;
+        int frames = 0;
+        while (r.Handlers.Count > 0 && frames < 200)
+        {
+            r.Frames(1);
+            frames++;
+        }
+        // Three plays of 15 frames each, none skipped.
+        Assert.InRange(frames, 45, 50);
+        Assert.Equal(3, h.LoopCount);
+    }
+
+    [Fact]
+    public void ReleasingAHandlerTwicePoolsItsSourceOnce()
+    {
+        using var r = new AudioRig(PlayEvent("e", "long"));
+        r.Post("e");
+        var h = r.Only;
+        r.Audio.ReleaseAudioHandler(h);
+        r.Audio.ReleaseAudioHandler(h);
+        Assert.Single(r.Audio.AudioSourcePool);
+        r.Post("e");
+        r.Post("e");
+        Assert.NotSame(r.Handlers[0].AudioSource, r.Handlers[1].AudioSource);
+    }
+}
