@@ -92,7 +92,11 @@ Timers:Register("quality", 2.0, function()
   Quality.QualityLevel = levels[levelIndex]
 end, nil, true, false, nil)
 Quality.QualityLevel = levels[levelIndex]
-enterWorld()
+-- The client's --scene NAME, when it names a demo scene of the bundles, opens that scene first.
+local startScene = CS.Game.DemoStart.Scene
+if startScene == "Audio" then enterAudio()
+elseif startScene == "Touch" then enterTouch()
+else enterWorld() end
 
 function OnUpdate()
   frames = frames + 1

@@ -61,7 +61,14 @@ public static class Program
         var sound = RaylibAudioOutput.TryOpen(out var noSound);
         if (sound != null) engine.Audio.Output = sound;
         Console.WriteLine("ostrel: audio output: " + (sound != null ? sound.Name : engine.Audio.Output.Name + "; " + noSound));
-        SceneManager.LoadScene(options.Scene);
+        var scene = options.Scene;
+        if (!File.Exists(Path.Combine(resources, "Scenes", scene + ".scene.json")))
+        {
+            // A demo scene of the bundles: the application boots and its entry script opens it.
+            Game.DemoStart.Scene = scene;
+            scene = "Launcher";
+        }
+        SceneManager.LoadScene(scene);
         var summary = host.Run(engine, options.Frames, options.Screenshot);
 
         if (options.Frames.HasValue)
