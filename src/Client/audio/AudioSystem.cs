@@ -157,9 +157,10 @@ namespace Ostrel.Services.AudioService
         // ---- The argument stack ----
 
         public void ResetArgs() => _args.Clear();
+        // Declared first: a script's plain number matches this and text equally well, and stays a number.
+        public void PushArg(object? arg) => _args.Add(arg);
         public void PushArg(string arg) => _args.Add(arg);
         public void PushArg(GameObject arg) => _args.Add(arg);
-        public void PushArg(object? arg) => _args.Add(arg);
         public void PushInt(int arg) => _args.Add(arg);
         public void PushFloat(float arg) => _args.Add(arg);
         public void PushArg(bool arg) => _args.Add(arg);
@@ -287,7 +288,8 @@ namespace Ostrel.Services.AudioService
             source.time = start + (mat?.Skip ?? 0f);
             var handler = new AudioHandler(action.PlayMode, this, args, new List<AudioAsset>(action.AudioAssets), eventName, source, mat, end, mono!, action.Range);
             CurrentAudioHandlers.Add(handler);
-            mono!.StartCoroutine(handler.StartRoutine());
+            // An inactive "AudioMono" runs no routines: such a playback would never start nor end.
+            if (mono!.StartCoroutine(handler.StartRoutine()).IsFinished && !handler.Started) ReleaseAudioHandler(handler);
         }
 
         private static AudioSource TakeSource(AudioMono mono, Stack<AudioSource> pool)

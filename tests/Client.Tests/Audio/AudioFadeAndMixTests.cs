@@ -193,4 +193,14 @@ public sealed class AudioEdgeTests
         r.Post("e");
         Assert.NotSame(r.Handlers[0].AudioSource, r.Handlers[1].AudioSource);
     }
+
+    [Fact]
+    public void APlaybackThatCannotBeScheduledIsEndedAtOnce()
+    {
+        using var r = new AudioRig(PlayEvent("e", "long"));
+        r.Audio.AudioMono!.GameObject.SetActive(false);
+        r.Post("e");
+        Assert.Empty(r.Handlers);
+        Assert.Single(r.Audio.AudioSourcePool);
+    }
 }

@@ -80,6 +80,21 @@ public sealed class AudioServiceTests : IDisposable
     }
 
     [Fact]
+    public void AScriptPushingPlainValuesKeepsTheirLuaKinds()
+    {
+        _vm.DoString("""
+            local A = CS.Ostrel.Services.AudioService.Api.Facade.AudioSystem.That
+            A:PushArg("s")
+            A:PushArg(7)
+            A:PushArg(2.5)
+            A:PushArg(false)
+            A:PostEvent("e")
+            """, "plain.lua");
+        var h = Assert.Single(Service.CurrentAudioHandlers);
+        Assert.Equal(new object?[] { "s", 7L, 2.5, false }, h.Args);
+    }
+
+    [Fact]
     public void AMissingMaterialReachesTheScriptAsAnError()
     {
         var result = _vm.DoString("""
