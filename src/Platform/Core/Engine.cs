@@ -40,6 +40,7 @@ public interface IFrameRenderer
 /// <item>trigger contacts;</item>
 /// <item>draw;</item>
 /// <item>end-of-frame routines;</item>
+/// <item>the audio mix: the output takes the frame's unscaled time (<see cref="AudioEngine"/>);</item>
 /// <item>deferred destroys (their destroyed callbacks run here);</item>
 /// <item>a requested quit.</item>
 /// </list>
