@@ -3,7 +3,7 @@ namespace Platform;
 /// <summary>Looks for components across every loaded scene.</summary>
 public static class SceneQuery
 {
-    /// <summary>The first enabled component of type <typeparamref name="T"/> on an active object of a loaded scene, in hierarchy order.</summary>
+    /// <summary>The first component of type <typeparamref name="T"/> on an active object of a loaded scene, in hierarchy order.</summary>
     public static T? FindObjectOfType<T>() where T : class
     {
         var engine = Engine.Current;
