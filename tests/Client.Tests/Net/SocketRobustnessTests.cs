@@ -243,7 +243,7 @@ public sealed class SocketRobustnessTests : IDisposable
             Assert.True(_w.Until(() => outcome != null, 5000));
             Assert.False(outcome);
             Assert.False(_w.Net.IsConnected("game"));
-            Assert.Contains(_w.Errors, l => l.Contains("socket Connect 连接报错，连接失败！", StringComparison.Ordinal));
+            Assert.Contains(_w.Errors, l => l.Contains("socket Connect 连接报错，连接失败！", StringComparison.Ordinal) && l.Contains(nameof(TimeoutException), StringComparison.Ordinal));
         }
         finally
         {
