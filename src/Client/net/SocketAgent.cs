@@ -59,6 +59,8 @@ public sealed class SocketAgent
     private volatile bool _closed;
     // A chunk taken off the queue that has not reached the store yet (its growth failed): kept, never dropped.
     private byte[]? _heldChunk;
+    // The store could not grow: the connection is dropped, and the frames already stored are still delivered.
+    private bool _starved;
     // Backpressure: bytes queued or stored but not cut; the reader parks on _room while at the bound.
     private long _unhandled;
     private int _readerWaiting;
@@ -446,7 +448,7 @@ public sealed class SocketAgent
     {
         _nativeNetBuffer ??= new NetBuffer();
         TakeChunks();
-        if (_heldChunk != null) return true;
+        if (_heldChunk != null && !_starved) return true;
         int available = _received - (_nativeNetBuffer?.Offset ?? 0);
         if (available < MsgHeadLen) return false;
         int length = _bodyLen >= 1 ? _bodyLen : BinaryPrimitives.ReadInt32BigEndian(_nativeNetBuffer!.Buffer.AsSpan(_nativeNetBuffer.Offset, MsgHeadLen));
@@ -480,7 +482,7 @@ public sealed class SocketAgent
         }
     }
 
-    /// <summary>Compacts the store, growing it when needed; false when the heap refused (the connection is then dropped).</summary>
+    /// <summary>Compacts the store, growing it when needed; false when the heap refused (the connection is then dropped) or did before.</summary>
     private bool MakeRoom(NetBuffer store, int incoming)
     {
         int unread = _received - store.Offset;
@@ -498,6 +500,7 @@ public sealed class SocketAgent
         int from = store.Offset;
         if (capacity != store.BufferSize)
         {
+            if (_starved) return false;
             try
             {
                 BeforeGrow?.Invoke((int)capacity);
@@ -506,7 +509,7 @@ public sealed class SocketAgent
             catch (OutOfMemoryException)
             {
                 OstrelLogger.LogError(string.Format(CultureInfo.InvariantCulture, "网络层接收缓冲区无法扩大到 {0} 字节，按断线处理", capacity), true);
-                _streamBroken = true;
+                _starved = true;
                 DisConnect(true, false);
                 return false;
             }

@@ -193,20 +193,22 @@ public sealed class SocketRobustnessTests : IDisposable
     }
 
     [Fact]
-    public void ARefusedGrowthOfTheReceiveStoreDropsTheConnectionWithOneNotice()
+    public void ARefusedGrowthOfTheReceiveStoreDeliversWhatItHoldsThenDropsTheConnectionWithOneNotice()
     {
         using var peer = new TcpPeer();
         Connect(peer);
+        var agent = _w.Net.Agent("game")!;
         SocketAgent.BeforeGrow = size => { if (size > SocketAgent.ReceiveBuffSize) throw new OutOfMemoryException(); };
-        peer.Send(Frames(1, 1));
-        Assert.True(_w.Until(() => _events.Count == 1));
-        peer.Send(Frames(2, 1, 20_000));
+        var bytes = Frames(1, 2).Concat(Frames(3, 1, 20_000)).ToArray();
+        peer.Send(bytes);
+        // Everything read before the first cut: the two small frames sit in the store when growth fails.
+        Assert.True(SpinWait.SpinUntil(() => agent.UnhandledBytes == bytes.Length, 5000));
         Assert.True(_w.Until(() => _events.Contains(Lost)));
         _w.Step(5);
-        Assert.Equal(new[] { 1, Lost }, _events);
+        Assert.Equal(new[] { 1, 2, Lost }, _events);
         Assert.False(_w.Net.IsConnected("game"));
         Assert.True(peer.ClientClosed());
-        Assert.Contains(_w.Errors, l => l.Contains("按断线处理", StringComparison.Ordinal));
+        Assert.Single(_w.Errors, l => l.Contains("按断线处理", StringComparison.Ordinal));
     }
 
     [Fact]
