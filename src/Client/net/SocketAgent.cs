@@ -465,7 +465,11 @@ public sealed class SocketAgent
     }
 
     /// <summary>Puts a received chunk on the queue as a reader would (tests and benchmarks feed frames this way).</summary>
-    internal void Receive(byte[] chunk) => _recivedBuffQueue.Enqueue(chunk);
+    internal void Receive(byte[] chunk)
+    {
+        Interlocked.Add(ref _unhandled, chunk.Length);
+        _recivedBuffQueue.Enqueue(chunk);
+    }
 
     private void TakeChunks()
     {
