@@ -12,10 +12,13 @@ public sealed class AudioDemoTests : IDisposable
 {
     private readonly string _built = Directory.CreateTempSubdirectory("ostrel-audio-demo-").FullName;
     private readonly TestEngine _t;
+    // The world's network demo connects to this port on boot; a listener keeps its connect quiet.
+    private readonly System.Net.Sockets.TcpListener _netPeer = new(System.Net.IPAddress.Loopback, 9700);
 
     public AudioDemoTests()
     {
         ClientTypes.Register();
+        _netPeer.Start();
         var content = Path.Combine(RepositoryRoot(), "content");
         var resources = Path.Combine(_built, "Resources");
         foreach (var file in Directory.EnumerateFiles(Path.Combine(content, "Resources"), "*", SearchOption.AllDirectories))
@@ -42,6 +45,8 @@ public sealed class AudioDemoTests : IDisposable
     public void Dispose()
     {
         _t.Dispose();
+        _netPeer.Stop();
+        _netPeer.Dispose();
         Directory.Delete(_built, true);
     }
 
@@ -111,7 +116,7 @@ public sealed class AudioDemoTests : IDisposable
         Run(Keys(KeyCode.W), after: 30);
         Assert.NotNull(GameObject.Find("Spinner"));
         Assert.Empty(audio.CurrentAudioHandlers);
-        Assert.DoesNotContain(_t.ErrorLines(), l => l.Contains("audio", StringComparison.OrdinalIgnoreCase) || l.Contains("Lua", StringComparison.Ordinal));
+        Assert.DoesNotContain(_t.ErrorLines(), l => !l.Contains("IPV4 连接socket", StringComparison.Ordinal));
     }
 
     private static string RepositoryRoot([System.Runtime.CompilerServices.CallerFilePath] string here = "")
