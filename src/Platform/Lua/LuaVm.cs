@@ -417,24 +417,23 @@ public sealed class LuaVm : IDisposable
     {
         if (e is TargetInvocationException { InnerException: { } inner }) e = inner;
         bool where = e is not LuaException;
-        string? message = null;
+        _lastRaised = null;
         try
         {
-            message = e switch
+            string message = e switch
             {
                 LuaException or LuaScriptError => e.Message,
                 _ => $"{callback.Name}: {e.GetType().Name}: {e.Message}",
             };
             LuaApi.SetError(message);
+            // A cut text no longer names its exception.
+            if (Encoding.UTF8.GetByteCount(message) <= LuaApi.ErrorCapacity) _lastRaised = (message, e, where);
         }
         catch (Exception)
         {
             // Out of memory while formatting: the callback's name is text that already exists.
-            message = null;
             LuaApi.SetError(callback.Name);
         }
-        if (message != null && Encoding.UTF8.GetByteCount(message) > LuaApi.ErrorCapacity) message = null;
-        _lastRaised = message == null ? null : (message, e, where);
         return where ? LuaApi.RaiseTextWhere : LuaApi.RaiseText;
     }
 
