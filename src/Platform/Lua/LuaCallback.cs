@@ -48,10 +48,10 @@ internal abstract class LuaCallback
         if (callback == null) return LuaApi.RaiseBadBinding;
         LuaVm vm = callback.Vm;
         IntPtr previous = vm.State;
-        LuaCallback? outer = vm.Innermost;
+        IntPtr outer = vm.InnermostKey;
         vm.State = L;
         vm.CallbackDepth++;
-        vm.Innermost = callback;
+        vm.InnermostKey = key; // a key, not the object: no write barrier on this path
         try
         {
             return callback.Invoke(L);
@@ -62,7 +62,7 @@ internal abstract class LuaCallback
         }
         finally
         {
-            vm.Innermost = outer;
+            vm.InnermostKey = outer;
             vm.CallbackDepth--;
             vm.State = previous;
         }

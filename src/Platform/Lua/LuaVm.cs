@@ -103,8 +103,8 @@ public sealed class LuaVm : IDisposable
     /// <summary>Managed callbacks that Lua is running right now (nested ones counted).</summary>
     internal int CallbackDepth;
 
-    /// <summary>The innermost managed function that Lua is running, or null.</summary>
-    internal LuaCallback? Innermost;
+    /// <summary>The key of the innermost managed function that Lua is running, or zero.</summary>
+    internal IntPtr InnermostKey;
 
     // The VMs made on this thread (each is used only there); read on failure paths only.
     [ThreadStatic] private static List<WeakReference<LuaVm>>? _threadVms;
@@ -120,7 +120,7 @@ public sealed class LuaVm : IDisposable
         if (_threadVms == null) return false;
         foreach (var weak in _threadVms)
         {
-            if (!weak.TryGetTarget(out LuaVm? vm) || vm._disposed || vm.Innermost is not { } c) continue;
+            if (!weak.TryGetTarget(out LuaVm? vm) || vm._disposed || LuaCallbackRegistry.Find(vm.InnermostKey) is not { } c) continue;
             string name = c.Name;
             if (name.Length > property.Length && name.EndsWith(property, StringComparison.Ordinal) && name[^(property.Length + 1)] == '.') return true;
         }
