@@ -46,6 +46,12 @@ public static class ClientTypes
         TypeRegistry.Register<PanelExtension.RefSpriteInfoList>();
         // Scenes
         TypeRegistry.Register<Services.SceneService.SceneServiceProvider>();
+        // UI layer
+        TypeRegistry.Register<Services.UserInterfaceService.UserInterfaceServiceProvider>();
+        TypeRegistry.Register<Platform.UI.UIPanel>();
+        TypeRegistry.Register<Platform.UI.SdfFontAsset>();
+        TypeRegistry.Register<global::Util.EdgeDetection>();
+        TypeRegistry.Register<global::Util.EdgeFix>();
         // Word filter
         TypeRegistry.Register<Services.WordFilterService.WordFilterServiceProvider>();
         // Stand-ins the script helpers talk to
