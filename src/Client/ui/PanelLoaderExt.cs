@@ -1,7 +1,7 @@
 using Ostrel.Util;
 using Platform;
 using Platform.UI;
-using Facade = Ostrel.Services.UserInterfaceService.Api.Facade.UserInterfaceSystem;
+using Ostrel.Services.UserInterfaceService;
 
 namespace PanelExtension;
 
@@ -22,7 +22,7 @@ public class PanelLoaderExt : GLoader
             OstrelLogger.LogError("正确的资源路径应该是 bunle名字/asset名字");
             return;
         }
-        var ui = Facade.That;
+        var ui = UserInterfaceSystem.Installed;
         if (ui == null) return;
         if (textureCallback != null && ui.CachedIconDict.TryGetValue(url, out var cached))
         {
@@ -36,7 +36,7 @@ public class PanelLoaderExt : GLoader
             Answer(list, spriteName, spriteCallback);
             return;
         }
-        var resources = ((Ostrel.Services.UserInterfaceService.UserInterfaceSystem)ui).ResourceSystem;
+        var resources = ui.ResourceSystem;
         resources?.LoadRefSpriteInfoAsset(bundleName, SpriteListAsset, loaded =>
         {
             // A bundle without a sprite list is not cached: a later request asks again.
@@ -74,7 +74,7 @@ public class PanelLoaderExt : GLoader
         LoadUrl(myUrl, onExternalLoadSuccess, sprite =>
         {
             if (sprite.texture == null || isDisposed || url != myUrl) return;
-            var icons = Facade.That?.CachedIconDict;
+            var icons = UserInterfaceSystem.Installed?.CachedIconDict;
             if (icons == null) return;
             if (!icons.TryGetValue(myUrl, out var tex))
                 icons[myUrl] = tex = new NTexture(sprite.texture, ConvertSpriteTextureRect(sprite), sprite.rotated);

@@ -55,7 +55,11 @@ namespace Ostrel.Services.UserInterfaceService
             CachedIconDict = new Dictionary<string, NTexture>(StringComparer.Ordinal);
             CachedRefSpriteInfoDic = new Dictionary<string, RefSpriteInfoList>(StringComparer.Ordinal);
             UIObjectFactory.SetLoaderExtension(typeof(PanelLoaderExt));
+            Installed = this;
         }
+
+        /// <summary>The service whose loader class is installed: the one the loaders resolve through.</summary>
+        internal static UserInterfaceSystem? Installed { get; private set; }
 
         public static string GenFullUiName(string uiName) => ("UI/" + uiName).ToLowerInvariant();
 
@@ -193,6 +197,7 @@ namespace Ostrel.Services.UserInterfaceService
         /// <summary>The release hook: packages, fonts, the root's children and the stage's listeners go.</summary>
         public static void OnDestroy()
         {
+            Installed = null;
             UIPackage.RemoveAllPackages();
             FontManager.Clear();
             UIConfig.defaultFont = "";
