@@ -205,7 +205,13 @@ public sealed class GList : GComponent
 
     private void Refresh()
     {
-        if (_pool.Count == 0 && _numItems > 0 && NewItem() is { } first) { _pool.Add(first); AddChild(first); }
+        if (_pool.Count == 0 && _numItems > 0 && NewItem() is { } first)
+        {
+            // The first item is rendered once so the item height is known.
+            _pool.Add(first);
+            AddChild(first);
+            itemRenderer?.Invoke(0, first);
+        }
         float step = ItemStep;
         int visible = step <= 0 ? _numItems : Math.Min(_numItems, (int)Math.Ceiling(height / step) + 1);
         while (_pool.Count < visible && NewItem() is { } o) { _pool.Add(o); AddChild(o); }

@@ -1,0 +1,203 @@
+using System.Numerics;
+using Platform.UI;
+
+namespace Platform.Tests.UI;
+
+public sealed class UiPackageTests : IDisposable
+{
+    private readonly TestEngine _t = new(); // 800 × 600
+    private static readonly byte[] FontFile = File.ReadAllBytes(FontManager.DefaultFontFiles.First(File.Exists));
+
+    public void Dispose() => _t.Dispose();
+
+    [Fact]
+    public void MetricsComeFromTheFontFile()
+    {
+        var m = FontMetrics.Read(FontFile)!;
+        Assert.True(m.HasGlyph('中') && m.HasGlyph('A'));
+        Assert.False(m.HasGlyph(0x1F600));
+        Assert.True(m.Advance('中', 20) > m.Advance('i', 20));
+        Assert.Equal(2 * m.Advance('A', 10), m.Advance('A', 20), 3);
+        Assert.Null(FontMetrics.Read(new byte[] { 0, 1, 0, 0, 0, 4, 0, 0x80 }));
+        Assert.Contains(_t.ErrorLines(), l => l.Contains("font tables"));
+    }
+
+    [Fact]
+    public void TextWrapsAtTheFieldWidthAndLinesStack()
+    {
+        var f = new GTextField { autoSize = AutoSizeType.Height, textFormat = new TextFormat { size = 20, lineSpacing = 4 } };
+        f.width = 1;
+        f.text = "中";
+        float adv = f.textField.glyphs[0].Width;
+        f.width = adv * 4 + 1;
+        f.text = "一二三四五六七八九\n十";
+        var lines = f.textField.lines;
+        Assert.Equal(new[] { 4, 4, 1, 1 }, lines.Select(l => l.charCount));
+        Assert.Equal(0, lines[0].y);
+        Assert.Equal(lines[0].height + 4, lines[1].y, 3);
+        Assert.Equal(f.textHeight, f.height);
+
+        f.autoSize = AutoSizeType.Both;
+        Assert.Single(f.textField.lines, l => l.charCount == 9);
+        Assert.Equal(MathF.Ceiling(adv * 9), f.width, 3);
+    }
+
+    [Fact]
+    public void RichTextTurnsTagsAndEmojiCodesIntoInlineImages()
+    {
+        var f = new GRichTextField { autoSize = AutoSizeType.Both, emojies = new() { [0x263A] = new Emoji("ui://Emoji/smile", 30, 30) } };
+        f.text = "a[b]b[/b]<img src='ui://x/y'/>c\u263A[nope]";
+        Assert.Equal("abc[nope]", f.parsedText);
+        var images = f.textField.glyphs.Where(g => g.ImageUrl != null).ToList();
+        Assert.Equal(new[] { "ui://x/y", "ui://Emoji/smile" }, images.Select(i => i.ImageUrl));
+        Assert.Equal(30, images[1].Width);
+    }
+
+    [Fact]
+    public void HitTestingFindsTheTopmostTouchableObjectFromScreenPoints()
+    {
+        var screen = new GComponent { name = "screen" };
+        screen.SetSize(800, 600);
+        GRoot.inst.AddChild(screen);
+        var back = new GGraph { name = "back" };
+        back.DrawRect(200, 200, Color.White);
+        var front = new GGraph { name = "front" };
+        front.DrawRect(100, 100, Color.White);
+        front.SetXY(50, 50);
+        var off = new GGraph { name = "off", touchable = false };
+        off.DrawRect(800, 600, Color.White);
+        screen.AddChild(back);
+        screen.AddChild(front);
+        screen.AddChild(off);
+
+        // Screen points have the origin at the bottom left.
+        Assert.Same(front, Stage.inst.HitTest(new Vector2(60, 600 - 60)));
+        Assert.Same(back, Stage.inst.HitTest(new Vector2(10, 600 - 10)));
+        Assert.Null(Stage.inst.HitTest(new Vector2(500, 300)));
+
+        _t.Engine.InputSource = new ScriptedInput().Then(st => st.SetPointer(0, new Vector2(60, 540)));
+        _t.Frames(1);
+        Assert.True(Platform.Gestures.UiStage.IsTouchOnUI);
+        Assert.Equal("front", Platform.Gestures.UiStage.TouchTarget);
+        Assert.Same(front.displayObject, Stage.inst.touchTarget);
+    }
+
+    [Fact]
+    public void StageNoticesFollowTheRootAndHostedObjects()
+    {
+        var com = new GComponent();
+        var g = new GGraph();
+        com.AddChild(g);
+        var image = new Image();
+        g.SetNativeObject(image);
+        var log = new List<string>();
+        image.onAddedToStage.Add(() => log.Add("added"));
+        image.onRemovedFromStage.Add(() => log.Add("removed"));
+
+        GRoot.inst.AddChild(com);
+        Assert.True(image.stage);
+        com.RemoveFromParent();
+        GRoot.inst.AddChild(com);
+        g.SetNativeObject(null);
+        Assert.Equal(new[] { "added", "removed", "added", "removed" }, log);
+
+        com.displayObject.SetLayer(9, true);
+        Assert.Equal(9, g.displayObject.layer);
+    }
+
+    [Fact]
+    public void PathsAndControllersFindChildrenAndPages()
+    {
+        var outer = new GComponent();
+        var inner = new GComponent { name = "inner" };
+        var leaf = new GTextField { name = "leaf" };
+        inner.AddChild(leaf);
+        outer.AddChild(inner);
+        Assert.Same(leaf, outer.GetChildByPath("inner.leaf"));
+        Assert.Null(outer.GetChildByPath("inner.none.leaf"));
+        var c = new Controller("tab", new[] { "a", "b" });
+        outer.AddController(c);
+        c.selectedPage = "b";
+        c.selectedPage = "zz";
+        Assert.Equal(1, outer.GetController("tab")!.selectedIndex);
+        Assert.Equal(new Vector2(5, 7), leaf.TransformPoint(new Vector2(5, 7), outer));
+    }
+
+    [Fact]
+    public void AVirtualListKeepsOnlyTheItemsInView()
+    {
+        var list = new GList();
+        list.SetVirtual();
+        list.SetSize(100, 100);
+        var shown = new Dictionary<GObject, int>();
+        list.itemRenderer = (i, o) => { o.SetSize(100, 20); shown[o] = i; };
+        list.numItems = 20;
+        Assert.InRange(list.numChildren, 5, 7);
+        list.scrollY = 200;
+        Assert.Equal(10, list.firstIndex);
+        Assert.Contains(10, shown.Values);
+        list.scrollY = 10000;
+        Assert.Equal(19, shown.Values.Max());
+    }
+
+    [Fact]
+    public void TimersRepeatAndTypingPrintsOneCharacterAtATime()
+    {
+        int ticks = 0;
+        Action<object?> cb = _ => ticks++;
+        Timers.inst.Add(0.1f, 0, cb);
+        _t.Frames(30, 1.0 / 60); // half a second
+        Assert.InRange(ticks, 4, 5);
+        Timers.inst.Add(0.1f, 0, cb);
+        Assert.Equal(1, Timers.inst.Count);
+        Timers.inst.Remove(cb);
+        _t.Frames(30, 1.0 / 60);
+        Assert.InRange(ticks, 4, 5);
+
+        var f = new GTextField { text = "ab\U0001F600" };
+        var te = new TypingEffect(f);
+        te.Start();
+        Assert.Equal(0, f.textField.visibleCharCount);
+        te.Print();
+        te.Print();
+        Assert.Equal(2, f.textField.visibleCharCount);
+        te.Print();
+        Assert.Equal(4, f.textField.visibleCharCount);
+        Assert.False(te.Print());
+        Assert.Equal(-1, f.textField.visibleCharCount);
+    }
+
+    [Fact]
+    public void PackagesFromAFolderAreIdempotentAndRemovableByNameOrPath()
+    {
+        Application.DataPath = _t.Root;
+        Directory.CreateDirectory(Path.Combine(_t.Root, "UI/P"));
+        File.WriteAllText(Path.Combine(_t.Root, "UI/P/P_ui.json"), """
+            {"name": "P", "components": [{"name": "Main", "width": 10, "height": 10,
+              "children": [{"type": "graph", "name": "g", "width": 5, "height": 5, "points": [0,0, 5,0, 5,5, 0,5]},
+                           {"type": "button", "name": "b", "src": "Btn"}]},
+             {"name": "Btn", "type": "button", "width": 4, "height": 4}]}
+            """);
+        var p = UIPackage.AddPackage("UI/P/P");
+        Assert.Same(p, UIPackage.AddPackage("UI/P/P"));
+        var main = (GComponent)UIPackage.CreateObject("P", "Main");
+        Assert.Equal(4, main.GetChild("g")!.asGraph!.polygon!.points.Count);
+        Assert.IsType<GButton>(main.GetChild("b"));
+        Assert.Equal("ui://P/Main", UIPackage.GetItemURL("P", "Main"));
+        Assert.Throws<ArgumentException>(() => UIPackage.CreateObject("P", "Nope"));
+        UIPackage.RemovePackage("UI/P/P");
+        Assert.Empty(UIPackage.GetPackages());
+        UIPackage.AddPackage("UI/P/P");
+        UIPackage.RemovePackage("P");
+        Assert.Null(UIPackage.AddPackage("UI/None/None"));
+    }
+
+    [Fact]
+    public void BracketTagsWithoutAHandlerStayAsWritten()
+    {
+        var p = new UBBParser();
+        p.handlers[":smile"] = (name, _, _) => $"<img src='{name}'/>";
+        Assert.Equal("a<b>x</b><img src=':smile'/>[:other][img", p.Parse("a[b]x[/b][:smile][:other][img"));
+        Assert.Equal("<img src='ui://a/b'/>z", p.Parse("[img]ui://a/b[/img]z"));
+    }
+}
