@@ -83,6 +83,7 @@ public sealed class RenderWorld
     public float PostExposure { get; set; }
 
     public IReadOnlyList<Camera> Cameras => _cameras;
+    public HandRendering Hand { get; } = new();
     public IReadOnlyList<Renderer> Renderers => _renderers;
     public IReadOnlyList<Light> Lights => _lights;
 

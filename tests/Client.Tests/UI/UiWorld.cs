@@ -25,7 +25,7 @@ public sealed class UiWorld : IDisposable
     }
     """;
 
-    public UiWorld(bool withFonts = false)
+    public UiWorld(bool withFonts = false, Action<BundleWorld>? extra = null)
     {
         World = new BundleWorld().Build(content: w =>
         {
@@ -45,6 +45,7 @@ public sealed class UiWorld : IDisposable
                 w.Bundle("fonts");
                 w.Write("Bundles/fonts/Hei.ttc", File.ReadAllBytes(Platform.UI.FontManager.DefaultFontFiles.First(File.Exists)));
             }
+            extra?.Invoke(w);
             w.Bundle("icons/plain");
             w.Write("Bundles/icons/plain/note.txt", "no sprites here");
         });
