@@ -38,6 +38,21 @@ public sealed class FontLibrary : IDisposable
         return atlas;
     }
 
+    /// <summary>Atlas for a font name and size that holds <paramref name="codepoint"/>.</summary>
+    internal FontAtlas Get(string name, int pixelSize, int codepoint)
+    {
+        var key = (Resolve(name), Math.Clamp(pixelSize, 4, 256));
+        if (!_atlases.TryGetValue(key, out var atlas))
+        {
+            atlas = new FontAtlas(_files.GetValueOrDefault(key.Item1), key.Item2);
+            _atlases[key] = atlas;
+        }
+        atlas.Require(codepoint);
+        return atlas;
+    }
+
+    public bool Knows(string name) => _files.ContainsKey(name);
+
     private string Resolve(string name)
     {
         if (name.Length > 0 && _files.ContainsKey(name)) return name;
@@ -85,6 +100,11 @@ internal sealed class FontAtlas : IDisposable
             if (_dirty) Rebuild();
             return _font;
         }
+    }
+
+    public void Require(int codepoint)
+    {
+        if (codepoint >= 32 && _codepoints.Add(codepoint)) _dirty = true;
     }
 
     public void Require(string text)

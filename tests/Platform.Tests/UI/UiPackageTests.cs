@@ -201,3 +201,77 @@ public sealed class UiPackageTests : IDisposable
         Assert.Equal("<img src='ui://a/b'/>z", p.Parse("[img]ui://a/b[/img]z"));
     }
 }
+
+public sealed class UiDrawListTests : IDisposable
+{
+    private readonly TestEngine _t = new();
+
+    public void Dispose() => _t.Dispose();
+
+    private static GComponent Grid(bool batching, bool overlap)
+    {
+        var atlases = new[] { new Texture2D(8, 8), new Texture2D(8, 8), new Texture2D(8, 8) };
+        var screen = new GComponent { fairyBatching = batching };
+        for (int i = 0; i < 300; i++)
+        {
+            var im = new GImage { texture = new NTexture(atlases[i % 3], new Rect(0, 0, 4, 4)) };
+            im.SetSize(overlap ? 30 : 20, 20);
+            im.SetXY(i % 30 * 25, i / 30 * 25);
+            screen.AddChild(im);
+        }
+        return screen;
+    }
+
+    [Theory]
+    [InlineData(true, false, 3)]
+    [InlineData(false, false, 300)]
+    public void BatchingGroupsNonOverlappingItemsByTexture(bool batching, bool overlap, int batches)
+    {
+        var list = new UIDrawList();
+        list.Build(Grid(batching, overlap));
+        Assert.Equal(300, list.Items.Count);
+        Assert.Equal(batches, list.Batches);
+    }
+
+    [Fact]
+    public void OverlappingItemsKeepTheirPaintOrder()
+    {
+        var list = new UIDrawList();
+        var grid = Grid(true, overlap: true);
+        list.Build(grid);
+        Assert.True(list.Batches > 3);
+        // Each item still lies after every earlier item it overlaps.
+        var items = list.Items;
+        for (int i = 0; i < items.Count; i++)
+            for (int j = i + 1; j < items.Count; j++)
+                if (items[i].Dest.Overlaps(items[j].Dest))
+                    Assert.True(Index(grid, items[i].Dest) < Index(grid, items[j].Dest));
+    }
+
+    private static int Index(GComponent grid, Rect dest)
+    {
+        for (int i = 0; i < grid.numChildren; i++)
+        {
+            var c = grid.GetChildAt(i)!;
+            if (c.x == dest.X && c.y == dest.Y) return i;
+        }
+        return -1;
+    }
+
+    [Fact]
+    public void TextDrawsItsVisibleGlyphsWhereTheLayoutPutThem()
+    {
+        var root = new GComponent();
+        var t = new GTextField { text = "中 文" };
+        t.SetXY(10, 20);
+        root.AddChild(t);
+        var list = new UIDrawList();
+        list.Build(root);
+        Assert.Equal(2, list.Items.Count);
+        Assert.Equal(10 + t.textField.glyphs[2].X, list.Items[1].Dest.X);
+        Assert.Equal(20, list.Items[0].Dest.Y);
+        t.textField.visibleCharCount = 1;
+        list.Build(root);
+        Assert.Single(list.Items);
+    }
+}

@@ -1,0 +1,153 @@
+using System.Numerics;
+
+namespace Platform.UI;
+
+public enum UIDrawKind
+{
+    /// <summary>A textured rectangle (or a flat one without texture).</summary>
+    Quad,
+    /// <summary>One glyph of a font at a pixel size.</summary>
+    Glyph,
+    /// <summary>A filled polygon in the item's space.</summary>
+    Polygon,
+}
+
+/// <summary>One thing the UI pass draws, in stage pixels (origin top left).</summary>
+public struct UIDrawItem
+{
+    public UIDrawKind Kind;
+    public Texture? Texture;
+    /// <summary>The shown region of <see cref="Texture"/> in its pixels, origin top left.</summary>
+    public Rect Source;
+    public bool Rotated;
+    public Rect Dest;
+    public Color Color;
+    public int Codepoint;
+    public string Font;
+    public int FontSize;
+    public PolygonMesh? Polygon;
+    /// <summary>Nine-slice grid of a quad, in source pixels, or empty.</summary>
+    public Rect Slice;
+
+    /// <summary>Items with equal keys can be drawn in one call.</summary>
+    internal readonly object? BatchKey => Kind == UIDrawKind.Glyph ? Font : Texture;
+}
+
+/// <summary>
+/// The UI pass's display list, built headless from the root each frame: what is drawn, where,
+/// and in which order. Inside a component with batching on, an item moves back to the last item
+/// of its texture when nothing it would jump over overlaps it, so draws group by texture.
+/// </summary>
+public sealed class UIDrawList
+{
+    private readonly List<UIDrawItem> _items = new();
+    private readonly List<UIDrawItem> _sorted = new();
+
+    public IReadOnlyList<UIDrawItem> Items => _sorted;
+
+    /// <summary>How many times the batch key changes along the list: the draw calls a batching backend needs.</summary>
+    public int Batches
+    {
+        get
+        {
+            int n = 0;
+            object? last = null;
+            for (int i = 0; i < _sorted.Count; i++)
+            {
+                var k = _sorted[i].BatchKey;
+                if (i == 0 || !SameKey(k, last)) n++;
+                last = k;
+            }
+            return n;
+        }
+    }
+
+    public void Build(GComponent root)
+    {
+        _items.Clear();
+        _sorted.Clear();
+        Walk(root, Vector2.Zero, false);
+        _sorted.AddRange(_items);
+    }
+
+    private void Walk(GObject o, Vector2 parentOrigin, bool batching)
+    {
+        if (!o.visible || o.isDisposed) return;
+        var at = parentOrigin + new Vector2(o.x, o.y);
+        var dest = new Rect(at.X, at.Y, o.width, o.height);
+        switch (o)
+        {
+            case GGraph g:
+                if (g.nativeObject is Image { texture: { } img } image)
+                    Add(new UIDrawItem { Kind = UIDrawKind.Quad, Texture = img.nativeTexture, Source = img.region, Dest = new Rect(at.X, at.Y, image.size.X, image.size.Y), Color = image.color });
+                else if (g.nativeObject == null && g.polygon != null)
+                    Add(new UIDrawItem { Kind = UIDrawKind.Polygon, Polygon = g.polygon, Dest = dest, Color = Tint(g.color, g) });
+                else if (g.nativeObject == null)
+                    Add(new UIDrawItem { Kind = UIDrawKind.Quad, Dest = dest, Color = Tint(g.color, g) });
+                break;
+            case GImage im when im.texture != null:
+                Add(new UIDrawItem { Kind = UIDrawKind.Quad, Texture = im.texture.nativeTexture, Source = im.texture.region, Rotated = im.texture.rotated, Dest = dest, Color = Tint(im.color, im), Slice = im.scale9Grid ?? default });
+                break;
+            case GLoader l when l.texture?.nativeTexture != null:
+                Add(new UIDrawItem { Kind = UIDrawKind.Quad, Texture = l.texture.nativeTexture, Source = l.texture.region, Rotated = l.texture.rotated, Dest = dest, Color = Tint(l.color, l) });
+                break;
+            case GTextField t:
+                AddText(t, at);
+                break;
+            case GComponent c:
+                bool batch = batching || c.fairyBatching;
+                int start = _items.Count;
+                var childOrigin = at + c.ChildOffset;
+                for (int i = 0; i < c.numChildren; i++) Walk(c.GetChildAt(i)!, childOrigin, batch);
+                if (c.fairyBatching && !batching) Regroup(start);
+                break;
+        }
+    }
+
+    private static Color Tint(Color c, GObject o) => o.grayed ? new Color(c.R * 0.3f + c.G * 0.59f + c.B * 0.11f, c.R * 0.3f + c.G * 0.59f + c.B * 0.11f, c.R * 0.3f + c.G * 0.59f + c.B * 0.11f, c.A) : c;
+
+    private void AddText(GTextField t, Vector2 at)
+    {
+        var tf = t.textField;
+        int visible = tf.visibleCharCount;
+        var glyphs = tf.glyphs;
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            var g = glyphs[i];
+            if (visible >= 0 && g.CharIndex >= visible) break;
+            var dest = new Rect(at.X + g.X, at.Y + g.Y, g.Width, g.Height);
+            if (g.ImageUrl != null)
+            {
+                if (UIPackage.GetItemByURL(g.ImageUrl)?.texture is { } tex)
+                    Add(new UIDrawItem { Kind = UIDrawKind.Quad, Texture = tex.nativeTexture, Source = tex.region, Rotated = tex.rotated, Dest = dest, Color = Color.White });
+                continue;
+            }
+            if (g.Codepoint <= 32) continue;
+            Add(new UIDrawItem { Kind = UIDrawKind.Glyph, Codepoint = g.Codepoint, Font = tf.fontName, FontSize = tf.fontPixelSize, Dest = dest, Color = Tint(t.color, t) });
+        }
+    }
+
+    private void Add(in UIDrawItem item) => _items.Add(item);
+
+    /// <summary>Moves each item of [start, end) back behind the last earlier item of its key when none of the items it passes overlaps it.</summary>
+    private void Regroup(int start)
+    {
+        int end = _items.Count;
+        for (int i = start + 1; i < end; i++)
+        {
+            var item = _items[i];
+            var key = item.BatchKey;
+            int target = -1;
+            for (int j = i - 1; j >= start; j--)
+            {
+                if (SameKey(_items[j].BatchKey, key)) { target = j; break; }
+                if (_items[j].Dest.Overlaps(item.Dest)) break;
+            }
+            if (target < 0 || target == i - 1) continue;
+            for (int j = i; j > target + 1; j--) _items[j] = _items[j - 1];
+            _items[target + 1] = item;
+        }
+    }
+
+    private static bool SameKey(object? a, object? b) => ReferenceEquals(a, b) || a is string x && b is string y && x == y;
+}
