@@ -28,6 +28,7 @@ public static class UILuaBindings
 
         // Scene-bound components
         vm.Register<Ostrel.PanelExtension.PanelBillboard>(b => b.Property("FaceTarget").Field("managed").Field("visible").Field("offsetPos").Field("targetTransform").Property("CanTouch"));
+        vm.Register<PanelScreenSpaceBillboard>(b => b.Field("target").Field("fObject").Field("offset"));
         vm.Register<global::UI.PanelTypeEffect>(b => b.Method("StartType").Method("Finish").Property("IsTyping"));
         vm.Register<EmojiParser>(b => b.Property("inst").Method(nameof(EmojiParser.SetTextInputEmojies)).Method(nameof(EmojiParser.SetRichTextFieldEmojies)));
 
@@ -52,6 +53,7 @@ public static class UILuaBindings
         vm.Register<Emoji>(b => b.PublicMembers());
         vm.Register<DisplayObject>(b => b.PublicMembers());
         vm.Register<PolygonMesh>(b => b.PublicMembers());
+        vm.Register<UBBParser>(b => b.Property("inst").Method(nameof(UBBParser.Parse)));
         vm.Register(typeof(UIConfig), b => b.PublicMembers());
         vm.Register(typeof(UIObjectFactory), b => b.PublicMembers());
     }

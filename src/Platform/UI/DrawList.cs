@@ -79,7 +79,7 @@ public sealed class UIDrawList
         {
             case GGraph g:
                 if (g.nativeObject is Image { texture: { } img } image)
-                    Add(new UIDrawItem { Kind = UIDrawKind.Quad, Texture = img.nativeTexture, Source = img.region, Dest = new Rect(at.X, at.Y, image.size.X, image.size.Y), Color = image.color });
+                    Add(new UIDrawItem { Kind = UIDrawKind.Quad, Texture = img.nativeTexture, Source = img.region, Dest = new Rect(at.X, at.Y, image.size.X, image.size.Y), Color = image.material != null ? image.material.Color * image.color : image.color });
                 else if (g.nativeObject == null && g.polygon != null)
                     Add(new UIDrawItem { Kind = UIDrawKind.Polygon, Polygon = g.polygon, Dest = dest, Color = Tint(g.color, g) });
                 else if (g.nativeObject == null)
