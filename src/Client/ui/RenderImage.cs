@@ -117,13 +117,21 @@ public sealed class RenderImage
     }
 
     /// <summary>Moves the hierarchy to a layer; its lights see only that layer's name mask.</summary>
-    private static void SetLayer(GameObject go, int layer)
+    private static void SetLayer(GameObject go, int layer) => SetLayer(go, layer, MaskOf(layer));
+
+    private static int MaskOf(int layer)
+    {
+        var name = LayerMask.LayerToName(layer);
+        return string.IsNullOrEmpty(name) ? 0 : 1 << LayerMask.NameToLayer(name);
+    }
+
+    private static void SetLayer(GameObject go, int layer, int lightMask)
     {
         go.Layer = layer;
-        var name = LayerMask.LayerToName(layer);
-        int mask = string.IsNullOrEmpty(name) ? 0 : LayerMask.GetMask(name);
-        if (go.GetComponent<Light>() is { } light) light.cullingMask = mask;
-        for (int i = 0; i < go.Transform.ChildCount; i++) SetLayer(go.Transform.GetChild(i).GameObject, layer);
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Light light) light.cullingMask = lightMask;
+        for (int i = 0; i < go.Transform.ChildCount; i++) SetLayer(go.Transform.GetChild(i).GameObject, layer, lightMask);
     }
 
     public int Fps

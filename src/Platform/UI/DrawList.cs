@@ -41,6 +41,7 @@ public struct UIDrawItem
 public sealed class UIDrawList
 {
     private readonly List<UIDrawItem> _items = new();
+    private readonly List<int> _order = new();
     private readonly List<UIDrawItem> _sorted = new();
 
     public IReadOnlyList<UIDrawItem> Items => _sorted;
@@ -65,9 +66,10 @@ public sealed class UIDrawList
     public void Build(GComponent root)
     {
         _items.Clear();
+        _order.Clear();
         _sorted.Clear();
         Walk(root, Vector2.Zero, false);
-        _sorted.AddRange(_items);
+        for (int i = 0; i < _order.Count; i++) _sorted.Add(_items[_order[i]]);
     }
 
     private void Walk(GObject o, Vector2 parentOrigin, bool batching)
@@ -96,7 +98,7 @@ public sealed class UIDrawList
                 break;
             case GComponent c:
                 bool batch = batching || c.fairyBatching;
-                int start = _items.Count;
+                int start = _order.Count;
                 var childOrigin = at + c.ChildOffset;
                 for (int i = 0; i < c.numChildren; i++) Walk(c.GetChildAt(i)!, childOrigin, batch);
                 if (c.fairyBatching && !batching) Regroup(start);
@@ -127,25 +129,31 @@ public sealed class UIDrawList
         }
     }
 
-    private void Add(in UIDrawItem item) => _items.Add(item);
+    private void Add(in UIDrawItem item)
+    {
+        _order.Add(_items.Count);
+        _items.Add(item);
+    }
 
     /// <summary>Moves each item of [start, end) back behind the last earlier item of its key when none of the items it passes overlaps it.</summary>
     private void Regroup(int start)
     {
-        int end = _items.Count;
+        int end = _order.Count;
         for (int i = start + 1; i < end; i++)
         {
-            var item = _items[i];
-            var key = item.BatchKey;
+            int index = _order[i];
+            var key = _items[index].BatchKey;
+            var dest = _items[index].Dest;
             int target = -1;
             for (int j = i - 1; j >= start; j--)
             {
-                if (SameKey(_items[j].BatchKey, key)) { target = j; break; }
-                if (_items[j].Dest.Overlaps(item.Dest)) break;
+                var other = _items[_order[j]];
+                if (SameKey(other.BatchKey, key)) { target = j; break; }
+                if (other.Dest.Overlaps(dest)) break;
             }
             if (target < 0 || target == i - 1) continue;
-            for (int j = i; j > target + 1; j--) _items[j] = _items[j - 1];
-            _items[target + 1] = item;
+            for (int j = i; j > target + 1; j--) _order[j] = _order[j - 1];
+            _order[target + 1] = index;
         }
     }
 
