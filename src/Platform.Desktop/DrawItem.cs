@@ -12,6 +12,8 @@ internal struct DrawItem
     public Matrix4x4 Model;
     public int Queue;
     public int SortingOrder;
+    /// <summary>Place of the renderer's sorting layer in the sorting-layer table.</summary>
+    public int SortingLayer;
     /// <summary>View depth of the bounds centre.</summary>
     public float Depth;
     public int Sequence;
@@ -26,7 +28,7 @@ internal struct DrawItem
 
 /// <summary>
 /// Draw order: render queue first; opaque items then by shader, material and mesh (fewer state
-/// changes, longer batches); transparent ones by sorting order, then back to front.
+/// changes, longer batches); transparent ones by sorting layer and order, then back to front.
 /// </summary>
 internal sealed class DrawOrder : IComparer<DrawItem>
 {
@@ -38,6 +40,8 @@ internal sealed class DrawOrder : IComparer<DrawItem>
         if (c != 0) return c;
         if (a.Transparent)
         {
+            c = a.SortingLayer.CompareTo(b.SortingLayer);
+            if (c != 0) return c;
             c = a.SortingOrder.CompareTo(b.SortingOrder);
             if (c != 0) return c;
             c = b.Depth.CompareTo(a.Depth);

@@ -147,6 +147,7 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
                     Model = model,
                     Queue = material.RenderQueue,
                     SortingOrder = mr.sortingOrder,
+                    SortingLayer = SortingLayer.GetLayerValueFromName(mr.sortingLayerName),
                     Depth = depth,
                     Sequence = _items.Count,
                     Transparent = material.IsTransparent,
