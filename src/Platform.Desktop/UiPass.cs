@@ -23,7 +23,7 @@ internal sealed class UiPass
     {
         var root = GRoot.inst;
         root.SetSize(engine.Screen.Width, engine.Screen.Height);
-        _list.Build(root);
+        _list.Build(root, Camera.Main);
         if (_list.Items.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -96,9 +96,10 @@ internal sealed class UiPass
         if (pts.Count < 3) return;
         var c = ToRl(it.Color);
         var o = new Vector2(it.Dest.X, it.Dest.Y);
+        float k = it.Scale > 0 ? it.Scale : 1f;
         // A fan from the first point; both windings are drawn since culling is off.
         for (int i = 1; i + 1 < pts.Count; i++)
-            Raylib.DrawTriangle(o + pts[0], o + pts[i + 1], o + pts[i], c);
+            Raylib.DrawTriangle(o + pts[0] * k, o + pts[i + 1] * k, o + pts[i] * k, c);
     }
 }
 

@@ -1,7 +1,7 @@
 -- UI demo, for the "UI" scene: a screen of the UI package "Demo" with buttons in three states, a
 -- Chinese title cut with an ellipsis, two loaders sharing one sprite, a 20-item virtual list, a
--- skewed polygon frame filled to 60 %, a typed sentence with emoji tags; name plates over the world
--- cubes; an edge marker for a cube circling off screen, pushed out of the "Edge" zones; a spinning
+-- skewed polygon frame filled to 60 %, a typed sentence with emoji tags; name plates (world panels
+-- facing the camera) over the world cubes and a screen-space label; an edge marker for a cube circling off screen, pushed out of the "Edge" zones; a spinning
 -- model in a preview (M freezes it, F fades its colour).
 local M = {}
 
@@ -26,15 +26,22 @@ local function button(name, state, title)
   b:GetChild("bg").color = buttonColors[b.currentState]
 end
 
-local function plate(cubeName, text)
+-- A name plate: the world panel over a cube, facing the camera.
+local function plate(plateName, text)
+  local panel = find(plateName):GetComponent("UIPanel")
+  if panel ~= nil and panel.ui ~= nil then panel.ui:GetChild("title").text = text end
+end
+
+-- A screen-space label kept over a cube's screen point.
+local function screenLabel(cubeName, text)
   local label = CS.Platform.UI.GTextField()
-  label.textFormat.size = 20
-  label.color = Color(1, 1, 1, 1)
+  label.textFormat.size = 18
+  label.color = Color(0.55, 0.85, 1, 1)
   label.text = text
   GRoot.inst:AddChild(label)
   local follow = find(cubeName):GetComponent("PanelScreenSpaceBillboard")
   follow.fObject = label
-  follow.offset = Vector3(0, -30, 0)
+  follow.offset = Vector3(0, 56, 0)
   return label
 end
 
@@ -67,7 +74,10 @@ function M.start()
   preview = CS.Util.RenderImage.Create(screen:GetChild("preview"), "models/demo/PreviewTint", nil, 5, 10, 1.0)
   preview:LoadModel("models/demo", "Spinner")
 
-  plates = { plate("CubeA", "城堡"), plate("CubeB", "兵营"), plate("CubeC", "农场") }
+  plate("PlateA", "城堡")
+  plate("PlateB", "兵营")
+  plate("PlateC", "农场")
+  plates = { screenLabel("CubeB", "屏幕标签") }
 
   circler = find("Circler")
   marker = screen:GetChild("marker")

@@ -53,6 +53,7 @@ public static class UILuaBindings
         vm.Register<Emoji>(b => b.PublicMembers());
         vm.Register<DisplayObject>(b => b.PublicMembers());
         vm.Register<PolygonMesh>(b => b.PublicMembers());
+        vm.Register<UIPanel>(b => b.Property("ui").Property("sortingOrder").Field("packageName").Field("componentName"));
         vm.Register<UBBParser>(b => b.Property("inst").Method(nameof(UBBParser.Parse)));
         vm.Register(typeof(UIConfig), b => b.PublicMembers());
         vm.Register(typeof(UIObjectFactory), b => b.PublicMembers());

@@ -28,6 +28,8 @@ public struct UIDrawItem
     public PolygonMesh? Polygon;
     /// <summary>Nine-slice grid of a quad, in source pixels, or empty.</summary>
     public Rect Slice;
+    /// <summary>Scale of a polygon's points (world panels shrink with distance).</summary>
+    public float Scale;
 
     /// <summary>Items with equal keys can be drawn in one call.</summary>
     internal readonly object? BatchKey => Kind == UIDrawKind.Glyph ? Font : Texture;
@@ -63,27 +65,66 @@ public sealed class UIDrawList
         }
     }
 
-    public void Build(GComponent root)
+    public void Build(GComponent root) => Build(root, null);
+
+    /// <summary>
+    /// The world panels first (seen by <paramref name="camera"/>: far to near, each facing the view and
+    /// scaled by its distance), then the screen UI over them.
+    /// </summary>
+    public void Build(GComponent root, Camera? camera)
     {
         _items.Clear();
         _order.Clear();
         _sorted.Clear();
+        if (camera != null) AddWorldPanels(camera);
+        _scale = 1f;
         Walk(root, Vector2.Zero, false);
         for (int i = 0; i < _order.Count; i++) _sorted.Add(_items[_order[i]]);
+    }
+
+    private float _scale = 1f;
+    private readonly List<(float Depth, int Order, UIPanel Panel)> _panels = new();
+
+    private void AddWorldPanels(Camera camera)
+    {
+        _panels.Clear();
+        var panels = Stage.inst.Panels;
+        int height = camera.PixelHeight;
+        for (int i = 0; i < panels.Count; i++)
+        {
+            var p = panels[i];
+            if (p.ui == null || !p.GameObject.ActiveInHierarchy || (camera.cullingMask & (1 << p.GameObject.Layer)) == 0) continue;
+            var s = camera.WorldToScreenPoint(p.Transform.Position);
+            if (s.Z <= camera.nearClipPlane) continue;
+            _panels.Add((s.Z, p.sortingOrder, p));
+        }
+        // Lower sorting orders first, then far to near.
+        _panels.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : b.Depth.CompareTo(a.Depth));
+        foreach (var (depth, _, panel) in _panels)
+        {
+            var ui = panel.ui!;
+            var s = camera.WorldToScreenPoint(panel.Transform.Position);
+            float unitPixels = camera.orthographic ? height / (2 * camera.orthographicSize) : height / (2 * MathF.Tan(camera.fieldOfView * MathF.PI / 360f) * depth);
+            _scale = unitPixels / Math.Max(1e-3f, panel.pixelsPerUnit);
+            var centre = new Vector2(s.X, height - s.Y);
+            var origin = centre - new Vector2(ui.width * ui.pivotX, ui.height * ui.pivotY) * _scale - new Vector2(ui.x, ui.y) * _scale;
+            Walk(ui, origin, false);
+        }
     }
 
     private void Walk(GObject o, Vector2 parentOrigin, bool batching)
     {
         if (!o.visible || o.isDisposed) return;
-        var at = parentOrigin + new Vector2(o.x, o.y);
-        var dest = new Rect(at.X, at.Y, o.width, o.height);
+        float k = _scale;
+        var at = parentOrigin + new Vector2(o.x, o.y) * k;
+        var dest = new Rect(at.X, at.Y, o.width * k, o.height * k);
         switch (o)
         {
             case GGraph g:
                 if (g.nativeObject is Image { texture: { } img } image)
-                    Add(new UIDrawItem { Kind = UIDrawKind.Quad, Texture = img.nativeTexture, Source = img.region, Dest = new Rect(at.X, at.Y, image.size.X, image.size.Y), Color = image.material != null ? image.material.Color * image.color : image.color });
+                    Add(new UIDrawItem { Kind = UIDrawKind.Quad, Texture = img.nativeTexture, Source = img.region, Dest = new Rect(at.X, at.Y, image.size.X * k, image.size.Y * k), Color = image.material != null ? image.material.Color * image.color : image.color });
                 else if (g.nativeObject == null && g.polygon != null)
-                    Add(new UIDrawItem { Kind = UIDrawKind.Polygon, Polygon = g.polygon, Dest = dest, Color = Tint(g.color, g) });
+                    Add(new UIDrawItem { Kind = UIDrawKind.Polygon, Polygon = g.polygon, Scale = k, Dest = dest, Color = Tint(g.color, g) });
                 else if (g.nativeObject == null)
                     Add(new UIDrawItem { Kind = UIDrawKind.Quad, Dest = dest, Color = Tint(g.color, g) });
                 break;
@@ -99,7 +140,7 @@ public sealed class UIDrawList
             case GComponent c:
                 bool batch = batching || c.fairyBatching;
                 int start = _order.Count;
-                var childOrigin = at + c.ChildOffset;
+                var childOrigin = at + c.ChildOffset * k;
                 for (int i = 0; i < c.numChildren; i++) Walk(c.GetChildAt(i)!, childOrigin, batch);
                 if (c.fairyBatching && !batching) Regroup(start);
                 break;
@@ -111,13 +152,14 @@ public sealed class UIDrawList
     private void AddText(GTextField t, Vector2 at)
     {
         var tf = t.textField;
+        float k = _scale;
         int visible = tf.visibleCharCount;
         var glyphs = tf.glyphs;
         for (int i = 0; i < glyphs.Count; i++)
         {
             var g = glyphs[i];
             if (visible >= 0 && g.CharIndex >= visible) break;
-            var dest = new Rect(at.X + g.X, at.Y + g.Y, g.Width, g.Height);
+            var dest = new Rect(at.X + g.X * k, at.Y + g.Y * k, g.Width * k, g.Height * k);
             if (g.ImageUrl != null)
             {
                 if (UIPackage.GetItemByURL(g.ImageUrl)?.texture is { } tex)
@@ -125,7 +167,7 @@ public sealed class UIDrawList
                 continue;
             }
             if (g.Codepoint <= 32) continue;
-            Add(new UIDrawItem { Kind = UIDrawKind.Glyph, Codepoint = g.Codepoint, Font = tf.fontName, FontSize = tf.fontPixelSize, Dest = dest, Color = Tint(t.color, t) });
+            Add(new UIDrawItem { Kind = UIDrawKind.Glyph, Codepoint = g.Codepoint, Font = tf.fontName, FontSize = Math.Max(1, (int)MathF.Round(tf.fontPixelSize * k)), Dest = dest, Color = Tint(t.color, t) });
         }
     }
 

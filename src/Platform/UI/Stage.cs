@@ -56,6 +56,9 @@ public sealed class Stage : IUiStageSource
         onTouchBegin, onTouchEnd, onTouchMove, onClick, onLinkClick, onStageResized,
     };
 
+    /// <summary>The world panels that are enabled now.</summary>
+    public IReadOnlyList<UIPanel> Panels => _panels;
+
     internal void AddPanel(UIPanel p) { if (!_panels.Contains(p)) _panels.Add(p); }
     internal void RemovePanel(UIPanel p) => _panels.Remove(p);
 
@@ -148,15 +151,21 @@ public sealed class UIPanel : MonoBehaviour
 {
     public string packageName = "";
     public string componentName = "";
+    /// <summary>UI pixels per world unit at the panel.</summary>
+    public float pixelsPerUnit = 100f;
     private GComponent? _ui;
     private int _sortingOrder;
 
+    /// <summary>The panel's component, made from the package once the package is there.</summary>
     public GComponent? ui
     {
         get
         {
-            if (_ui == null && packageName.Length > 0 && componentName.Length > 0)
+            if (_ui == null && packageName.Length > 0 && componentName.Length > 0 && UIPackage.GetByName(packageName) != null)
+            {
                 _ui = UIPackage.CreateObject(packageName, componentName) as GComponent;
+                if (_ui != null && Enabled && GameObject.ActiveInHierarchy) _ui.displayObject.SetStage(true);
+            }
             return _ui;
         }
         set => _ui = value;

@@ -198,6 +198,8 @@ public sealed class UIPackage
     private void Build(GComponent com, JsonElement d)
     {
         com.SetSize(Num(d, "width", 0), Num(d, "height", 0));
+        if (d.TryGetProperty("pivot", out var pv) && pv.ValueKind == JsonValueKind.Array && pv.GetArrayLength() == 2)
+            com.SetPivot(pv[0].GetSingle(), pv[1].GetSingle());
         if (d.TryGetProperty("opaque", out var op)) com.opaque = op.ValueKind == JsonValueKind.True;
         if (d.TryGetProperty("controllers", out var ctrls))
             foreach (var c in ctrls.EnumerateArray())

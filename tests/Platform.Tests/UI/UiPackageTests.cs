@@ -274,4 +274,43 @@ public sealed class UiDrawListTests : IDisposable
         list.Build(root);
         Assert.Single(list.Items);
     }
+
+    [Fact]
+    public void WorldPanelsShrinkWithDistanceAndDrawUnderTheScreen()
+    {
+        var camGo = new GameObject("MainCamera");
+        camGo.Transform.Position = new System.Numerics.Vector3(0, 0, -10);
+        var cam = camGo.AddComponent<Camera>();
+        GComponent Plate(float z, string name)
+        {
+            var go = new GameObject(name);
+            go.Transform.Position = new System.Numerics.Vector3(0, 0, z);
+            var panel = go.AddComponent<UIPanel>();
+            var ui = new GComponent();
+            ui.SetSize(100, 20);
+            ui.SetPivot(0.5f, 1f);
+            var g = new GGraph();
+            g.DrawRect(100, 20, Color.White);
+            ui.AddChild(g);
+            panel.ui = ui;
+            go.SetActive(false);
+            go.SetActive(true);
+            return ui;
+        }
+        Plate(0, "near");
+        Plate(10, "far");
+        var screen = new GComponent();
+        var top = new GGraph();
+        top.DrawRect(5, 5, Color.Red);
+        screen.AddChild(top);
+        var list = new UIDrawList();
+        list.Build(screen, cam);
+        Assert.Equal(3, list.Items.Count);
+        float unit = 600 / (2 * MathF.Tan(MathF.PI / 6) * 10) / 100f;
+        Assert.Equal(100 * unit / 2, list.Items[0].Dest.Width, 2); // the far one first
+        Assert.Equal(100 * unit, list.Items[1].Dest.Width, 2);
+        Assert.Equal(400 - 50 * unit, list.Items[1].Dest.X, 2);
+        Assert.Equal(300 - 20 * unit, list.Items[1].Dest.Y, 2);
+        Assert.Equal(Color.Red, list.Items[2].Color);
+    }
 }
