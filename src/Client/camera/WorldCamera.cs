@@ -475,11 +475,12 @@ public class WorldCamera : MonoSingleton<WorldCamera>, ITouchableListener
         {
             float sum = 0;
             foreach (var entry in _dragHistory) sum += entry.Y;
-            double elapsed = nowMs - _dragHistory[0].X;
+            // In the history's own float milliseconds, so the same instant gives exactly 0.
+            float elapsed = (float)nowMs - _dragHistory[0].X;
             // No time since the first move: no speed to glide with.
             if (elapsed > 0)
             {
-                float speed = (float)(sum / elapsed);
+                float speed = sum / elapsed;
                 if (speed > 0)
                 {
                     _releaseSpeed = _dragDir * speed;
