@@ -75,8 +75,13 @@ public abstract class CameraRig : TouchRig
     }
 
     /// <summary>The manager is process-wide: start each test from "no level yet".</summary>
-    protected static void ResetLodLevel() =>
-        typeof(LodManager).GetField("_prevLodLevel", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(LodManager.Instance, -1);
+    protected static void ResetLodLevel()
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        typeof(LodManager).GetField("_prevLodLevel", flags)!.SetValue(LodManager.Instance, -1);
+        typeof(LodManager).GetField("_lodChange", flags)!.SetValue(LodManager.Instance, default(Game.Services.LodService.Api.LodChange));
+        typeof(LodManager).GetField("_lodUpdate", flags)!.SetValue(LodManager.Instance, default(Game.Services.LodService.Api.LodUpdate));
+    }
 
     protected Vector3 GroundUnder(float x, float y) => Cam.GetTouchTerrainPos(x, y);
 
