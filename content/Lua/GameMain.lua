@@ -2,7 +2,8 @@
 -- the scripts drive: the world scene comes through the scene service, timers tick and cycle the
 -- quality level, lpeg parses a path text, pb encodes and decodes a message, and the per-frame call
 -- spins a cube and keeps the labels up to date. The back key (Escape) restarts the application;
--- T switches to the touch demo scene and W back to the world. The network demo talks to the echo
+-- T switches to the touch demo scene and W back to the world, where Demo/World drives the world
+-- camera. The network demo talks to the echo
 -- server (tools/EchoServer) that the run script starts.
 local Timers = CS.Ostrel.Services.TimerService.Api.Facade.TimerSystem.That
 local Scenes = CS.Ostrel.Services.SceneService.Api.Facade.SceneSystem.That
@@ -53,6 +54,7 @@ Resources:LoadTextAssets("proto", "demo.pb", function(asset)
 end)
 
 local netDemo, netStarted = require("Demo/Net"), false
+local world = require("Demo/World")
 
 local function enterWorld()
   Scenes:LoadScene("World", function()
@@ -61,6 +63,7 @@ local function enterWorld()
     status = CS.Platform.GameObject.Find("Status"):GetComponent("TextMesh")
     local netLabel = CS.Platform.GameObject.Find("NetStatus"):GetComponent("TextMesh")
     if netStarted then netDemo.attach(netLabel) else netDemo.start(netLabel); netStarted = true end
+    world.start()
     Log.Log("GameMain: world loaded", false)
   end)
 end
@@ -68,6 +71,7 @@ end
 local function enterTouch()
   spinner, clock, status = nil, nil, nil
   netDemo.attach(nil)
+  world.stop()
   Scenes:LoadScene("Touch", function()
     require("Demo/Touch").start()
     Log.Log("GameMain: touch demo loaded", false)
@@ -87,6 +91,7 @@ function OnUpdate()
   local Input, Key = CS.Platform.Input, CS.Platform.KeyCode
   if Input.GetKeyDown(Key.T) and clock ~= nil then enterTouch() end
   if Input.GetKeyDown(Key.W) and clock == nil then enterWorld() end
+  if clock ~= nil then world.update() end
   if spinner ~= nil and not spinner:IsNull() then
     local e = spinner.Transform.EulerAngles
     spinner.Transform.EulerAngles = Vector3(e.X + 20 * CS.Platform.Time.DeltaTime, e.Y + 60 * CS.Platform.Time.DeltaTime, e.Z)

@@ -26,6 +26,13 @@ public static class CameraLuaBindings
             .Method(nameof(Camera.ScreenPointToRay)).Method(nameof(Camera.WorldToScreenPoint)));
         vm.Register(typeof(Screen), b => b.Property(nameof(Screen.Width)).Property(nameof(Screen.Height)));
         vm.Register(typeof(OverlayDraw), b => b.Method(nameof(OverlayDraw.Line)).Method(nameof(OverlayDraw.Label)));
+        // The demo ground is drawn from its pixels, point-sampled.
+        vm.Register<Material>(b => b.Property(nameof(Material.MainTexture)));
+        vm.Register<Texture>(b => b.Property(nameof(Texture.FilterMode)));
+        vm.Register<FilterMode>();
+        vm.Register(typeof(RenderSettings), b => b.Property(nameof(RenderSettings.Current)));
+        vm.Register<RenderSettingsState>(b => b.Property(nameof(RenderSettingsState.Fog)).Property(nameof(RenderSettingsState.FogColor))
+            .Property(nameof(RenderSettingsState.FogStartDistance)).Property(nameof(RenderSettingsState.FogEndDistance)));
 
         // Zoom stops
         vm.Register<CameraSetting>(b => b.Constructors().Field(nameof(CameraSetting.nearClipPlane)).Field(nameof(CameraSetting.farClipPlane))
