@@ -55,6 +55,15 @@ public sealed class WorldCameraWindowTests : IDisposable
     private static bool IsNear((int R, int G, int B) p, (int R, int G, int B) c, int tolerance) =>
         Math.Abs(p.R - c.R) <= tolerance && Math.Abs(p.G - c.G) <= tolerance && Math.Abs(p.B - c.B) <= tolerance;
 
+    /// <summary>Whether most pixels of a row segment match (a tree, a building or a label may cover a few).</summary>
+    private static bool MostOfRow((int W, int H, byte[] Rgba) shot, int y, int x0, int x1, Func<(int R, int G, int B), bool> match)
+    {
+        int hits = 0, n = 0;
+        for (int x = x0; x < x1; x += 20, n++)
+            if (match(Pixel(shot, x, y))) hits++;
+        return hits * 5 >= n * 4;
+    }
+
     [Fact]
     public void ThreeShotsOfOneFlyInShowTheStopsTiltAndFog()
     {
@@ -99,16 +108,15 @@ public sealed class WorldCameraWindowTests : IDisposable
         Assert.True(groundEdge > 60, $"the ground edge at {groundEdge} px leaves no sky to sample");
         Assert.True(IsNear(Pixel(far, groundEdge / 2, 360), sky, 6), $"far: beyond the ground edge at {groundEdge} px: {Pixel(far, groundEdge / 2, 360)}");
         Assert.True(IsGround(Pixel(far, groundEdge + 40, 360)), "far: inside the ground edge");
-        Assert.True(IsGround(Pixel(far, 1100, 4)), "far: no fog at the top of a top-down view");
+        Assert.True(MostOfRow(far, 4, 640, 1260, IsGround), "far: no fog at the top of a top-down view");
 
         // Middle of the zoom: the ground fills the frame, the top still clear.
         Assert.True(IsGround(Pixel(middle, groundEdge / 2, 360)), $"middle: the ground reaches the left edge: {Pixel(middle, groundEdge / 2, 360)}");
-        Assert.True(IsGround(Pixel(middle, 1100, 4)), "middle: clear at the top");
+        Assert.True(MostOfRow(middle, 4, 640, 1260, IsGround), "middle: clear at the top");
 
-        // Near stop: tilted 45°, fog from 20 to 36 units of view depth: the far top edge is lost in the
-        // fog (the sky's colour), the near bottom edge is clear ground.
-        Assert.True(IsNear(Pixel(near, 1100, 4), sky, 30), $"near: fog at the top: {Pixel(near, 1100, 4)}");
-        Assert.True(IsGround(Pixel(near, 200, 715)), $"near: clear ground at the bottom: {Pixel(near, 200, 715)}");
-        Assert.NotEqual(Pixel(far, 1100, 4), Pixel(near, 1100, 4));
+        // Near: tilted about 46°, rebounded to DxF 900 with fog from 22 to 44 units of view depth: the
+        // far top edge is lost in the fog (the sky's colour), the near bottom edge is clear ground.
+        Assert.True(MostOfRow(near, 4, 640, 1260, c => IsNear(c, sky, 30)), $"near: fog at the top: {Pixel(near, 1100, 4)}");
+        Assert.True(MostOfRow(near, 715, 20, 1060, IsGround), $"near: clear ground at the bottom: {Pixel(near, 200, 715)}");
     }
 }

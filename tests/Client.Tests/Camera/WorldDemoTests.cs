@@ -89,21 +89,29 @@ public class WorldDemoTests : TouchRig
         Assert.True(T.Engine.Rendering.Overlay.Lines.Count >= 8, "the small map and the range quad");
         Assert.True(RenderSettings.Current.Fog);
 
-        Tick(45 + 95);
-        Assert.Equal(750f, Camera.CameraDxF, 1f);
-        Assert.Equal(20f, RenderSettings.Current.FogStartDistance, 2);
+        Tick(45 + 90);
+        Assert.InRange(Camera.CameraDxF, 750f, 770f); // at the nearest stop, the rebound just begun
+        Assert.InRange(RenderSettings.Current.FogStartDistance, 16f, 17f);
+        // Then, with no finger down, it rebounds to 900 and rests there.
+        Tick(30);
+        Assert.Equal(900f, Camera.CameraDxF, 300f / 30 + 1);
+        Assert.Equal(22f, RenderSettings.Current.FogStartDistance, 0.5);
         Assert.Empty(T.ErrorLines());
     }
 
     [Fact]
     public void TheZoomKeysStepBetweenTheStops()
     {
-        Tick(45 + 95); // flown in to the near stop
-        var steps = new (KeyCode Key, float DxF)[] { (KeyCode.Minus, 2100), (KeyCode.KeypadMinus, 6000), (KeyCode.Plus, 2100), (KeyCode.KeypadPlus, 750), (KeyCode.Plus, 750) };
-        foreach (var (key, dxf) in steps)
+        Tick(45 + 120); // flown in and rebounded to 900
+        var steps = new (KeyCode Key, float From, float To)[]
         {
-            Tick(20, Press(key));
-            Assert.Equal(dxf, Camera.CameraDxF, 1f);
+            (KeyCode.Minus, 2100, 2100), (KeyCode.KeypadMinus, 6000, 6000), (KeyCode.Plus, 2100, 2100),
+            (KeyCode.KeypadPlus, 750, 800), // the nearest stop, then the rebound starts
+        };
+        foreach (var (key, from, to) in steps)
+        {
+            Tick(17, Press(key));
+            Assert.InRange(Camera.CameraDxF, from - 1, to + 1);
             Frame(s => s.ReleaseKey(key));
         }
         Assert.Empty(T.ErrorLines());
@@ -112,8 +120,8 @@ public class WorldDemoTests : TouchRig
     [Fact]
     public void FFliesToTheCityWhoseFocusRaisesTheMinimumZoom()
     {
-        Tick(45 + 95);                 // flown in to the near stop
-        Assert.Equal(750f, Camera.CameraDxF, 1f);
+        Tick(45 + 120);                // flown in and rebounded
+        Assert.Equal(900f, Camera.CameraDxF, 11f);
         Tick(60, Press(KeyCode.F));    // the flight takes 1.2 s
         var city = GameObject.Find("City")!.Transform.Position;
         Assert.Equal(city.X, Camera.ViewCenter.X, 1);
