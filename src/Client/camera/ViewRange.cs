@@ -26,10 +26,8 @@ public class ViewRange : MonoBehaviour
     /// <summary>The enabled view ranges in the order they were enabled.</summary>
     public static readonly List<ViewRange> ViewRanges = new();
 
-    private readonly Action<Vector3, Vector3, Vector3, Vector3, Vector3> _onRange;
+    private Action<Vector3, Vector3, Vector3, Vector3, Vector3>? _onRange;
     private WorldCamera? _subscribed;
-
-    public ViewRange() => _onRange = OnRange;
 
     /// <summary>Whether the view centre is within <see cref="viewRadius"/> of this range (its height ignored).</summary>
     public bool FocusOn
@@ -63,6 +61,7 @@ public class ViewRange : MonoBehaviour
         if (viewRadius == focusRadius && enterIn)
             Debug.LogWarning($"ViewRange {Name}: viewRadius equals focusRadius ({viewRadius}); the minimum zoom steps at that radius instead of blending.");
         var camera = WorldCamera.Instance;
+        _onRange ??= OnRange;
         if (CameraMath.Live(camera))
         {
             camera!.OnRangeChange += _onRange;

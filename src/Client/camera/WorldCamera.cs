@@ -57,27 +57,21 @@ public class WorldCamera : MonoSingleton<WorldCamera>, ITouchableListener
     private bool _hasDragAnchor;
     private float _pinchStartCameraDxF, _pinchDistanceStart;
     private TouchMgr? _touchMgr;
-    private bool _touchSubscribed;
+    // Set while subscribed; a delegate, so a copied component (whose delegates the copy drops) starts unsubscribed.
+    private Action? _touchSubscription;
 
-    // Bound once, so subscribing and unsubscribing allocate nothing.
-    private readonly Action<Vector3, bool> _onDragStart;
-    private readonly Action<Vector3, Vector3, Vector3> _onDragUpdate;
-    private readonly Action<Vector3> _onDragStop;
-    private readonly Action<Vector3, float> _onPinchStart;
-    private readonly Action<Vector2, float> _onPinchUpdate;
-    private readonly Action _onPinchStop;
-    private readonly Action _onFingerUp;
+    // Bound once (on first use, so a copied component binds its own), so subscribing allocates nothing.
+    private Action<Vector3, bool>? _onDragStart;
+    private Action<Vector3, Vector3, Vector3>? _onDragUpdate;
+    private Action<Vector3>? _onDragStop;
+    private Action<Vector3, float>? _onPinchStart;
+    private Action<Vector2, float>? _onPinchUpdate;
+    private Action? _onPinchStop;
+    private Action? _onFingerUp;
 
     public WorldCamera()
     {
         if (Engine.Current != null) _zoomCenter = new Vector2(Engine.Current.Screen.Width / 2f, Engine.Current.Screen.Height / 2f);
-        _onDragStart = OnDragStart;
-        _onDragUpdate = OnDragUpdate;
-        _onDragStop = OnDragStop;
-        _onPinchStart = OnPinchStart;
-        _onPinchUpdate = OnPinchUpdate;
-        _onPinchStop = OnPinchStop;
-        _onFingerUp = InputControllerOnFingerUp;
     }
 
     /// <summary>The visible ground: points under the viewport corners (0,0), (0,1), (1,1), (1,0), then the centre.</summary>
@@ -389,10 +383,17 @@ public class WorldCamera : MonoSingleton<WorldCamera>, ITouchableListener
     /// <summary>Subscribes (true) or unsubscribes (false) the drag, pinch and finger-up handlers.</summary>
     public void EnableTouch(bool enable)
     {
-        if (_touchMgr == null || enable == _touchSubscribed) return;
-        _touchSubscribed = enable;
+        if (_touchMgr == null || enable == (_touchSubscription != null)) return;
         if (enable)
         {
+            _onDragStart ??= OnDragStart;
+            _onDragUpdate ??= OnDragUpdate;
+            _onDragStop ??= OnDragStop;
+            _onPinchStart ??= OnPinchStart;
+            _onPinchUpdate ??= OnPinchUpdate;
+            _onPinchStop ??= OnPinchStop;
+            _onFingerUp ??= InputControllerOnFingerUp;
+            _touchSubscription = _onFingerUp;
             _touchMgr.OnDragStart += _onDragStart;
             _touchMgr.OnDragUpdate += _onDragUpdate;
             _touchMgr.OnDragStop += _onDragStop;
@@ -403,6 +404,7 @@ public class WorldCamera : MonoSingleton<WorldCamera>, ITouchableListener
         }
         else
         {
+            _touchSubscription = null;
             _touchMgr.OnDragStart -= _onDragStart;
             _touchMgr.OnDragUpdate -= _onDragUpdate;
             _touchMgr.OnDragStop -= _onDragStop;

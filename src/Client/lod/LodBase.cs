@@ -21,28 +21,25 @@ public class LodBase : MonoBehaviour
     public Vector2Int range;
     public GameObject?[] hides = Array.Empty<GameObject?>();
 
-    private readonly Action _lodUpdate;
-    private readonly Action _lodChange;
+    // Bound on first use, so a copied component registers its own handlers.
+    private Action? _lodUpdate;
+    private Action? _lodChange;
     private Coroutine? _pending;
-
-    public LodBase()
-    {
-        _lodUpdate = UpdateLod;
-        _lodChange = OnLodChange;
-    }
 
     protected static LodManager Manager => LodManager.Instance;
 
     protected override void OnEnable()
     {
+        _lodUpdate ??= UpdateLod;
+        _lodChange ??= OnLodChange;
         Manager.LodUpdateDispatcher.AddHandler(_lodUpdate);
         Manager.LodChangeDispatcher.AddHandler(_lodChange);
     }
 
     protected override void OnDisable()
     {
-        Manager.LodUpdateDispatcher.RemoveHandler(_lodUpdate);
-        Manager.LodChangeDispatcher.RemoveHandler(_lodChange);
+        if (_lodUpdate != null) Manager.LodUpdateDispatcher.RemoveHandler(_lodUpdate);
+        if (_lodChange != null) Manager.LodChangeDispatcher.RemoveHandler(_lodChange);
     }
 
     /// <summary>Every zoom step.</summary>

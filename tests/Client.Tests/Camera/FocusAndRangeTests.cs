@@ -155,6 +155,21 @@ public class FocusAndRangeTests : CameraRig
         Assert.Equal(expected, Cam.additionMinDxF, 1f);
     }
 
+    [Theory]
+    [InlineData(39f)]
+    [InlineData(40f)] // exactly at the radius: 0 / 0 without the step
+    public void AZeroWidthFocusBlendIsReportedAndStepsAtTheRadius(float d)
+    {
+        var focusIn = Cam.GameObject.AddComponent<FocusIn>();
+        focusIn.additionDistance = 800;
+        Range("city", Vector3.Zero, 40, enterIn: true, focusRadius: 40, additionDistance: 3000);
+        Assert.Contains("viewRadius equals focusRadius", T.Log.ToString(), StringComparison.Ordinal);
+        var none = Vector3.Zero;
+        Cam.SetCameraPosByViewPos(new Vector3(d, 0, 0), ref none, true);
+        Frame();
+        Assert.Equal(3000f, Cam.additionMinDxF, 1f);
+    }
+
     [Fact]
     public void HoldZonesHideTheObjectsTheyReachAndTheyStayHidden()
     {

@@ -229,4 +229,19 @@ public class MotionTests : CameraRig
         Cam.Enabled = false;
         Assert.DoesNotContain(Cam, Ostrel.Services.TouchService.Api.LockInput.TouchableList);
     }
+
+    [Fact]
+    public void ACopiedCameraFollowsItsOwnGestures()
+    {
+        Cam.Init(1400);
+        var copy = EngineObject.Instantiate(Cam.GameObject).GetComponent<WorldCamera>()!;
+        Cam.GameObject.SetActive(false);
+        Frame();
+        copy.Init(1400);
+        Frame(Put(0, 600, 300));
+        for (int i = 1; i <= 6; i++) Frame(Put(0, 600 - 20 * i, 300));
+        Frame(Lift(0));
+        Assert.True(copy.ViewCenter.X > 1, $"the copy did not follow the drag: {copy.ViewCenter}");
+        Assert.Equal(0f, Cam.ViewCenter.X, 3);
+    }
 }
