@@ -73,6 +73,24 @@ public class LodManagerTests : CameraRig
     }
 
     [Fact]
+    public void TheServiceIsReachedThroughItsFacadeAndItsReleaseEmptiesBothDispatchers()
+    {
+        var host = new GameObject("App").AddComponent<Client.Tests.Core.PlainBehaviour>();
+        var container = new Platform.Services.ServiceContainer(host, Platform.Services.DebugLevel.Production);
+        container.MakeCurrent();
+        container.Register(host.GameObject.AddComponent<LodServiceProvider>());
+        container.Init();
+        Cam.Init(3200);
+        var service = Game.Services.LodService.Api.Facade.LodSystem.That!;
+        Assert.Equal(2, service.LodChange.CurrentLodLevel);
+        Assert.Equal(1, service.LodChangeDispatcher.Count);
+
+        container.Terminate();
+        Assert.Equal(0, LodManager.Instance.LodUpdateDispatcher.Count);
+        Assert.Equal(0, LodManager.Instance.LodChangeDispatcher.Count);
+    }
+
+    [Fact]
     public void TheServiceForwardsToTheManager()
     {
         var service = new LodSystem();
