@@ -67,7 +67,7 @@ public class FocusCameraOnItem : MonoBehaviour
 
     public void FocusCameraOnPos(Vector3 targetPosition, float duration) => FocusCameraOnTarget(targetPosition, duration, null);
 
-    public void OnPickItem(RaycastHit hit) => FocusCameraOnTransform(hit.Collider != null ? hit.Transform : null, null);
+    public void OnPickItem(RaycastHit hit) => FocusCameraOnTransform(hit.Transform, null);
 
     public void OnPickItem2D(RaycastHit2D hit) => FocusCameraOnTransform(hit.Transform, null);
 

@@ -57,6 +57,23 @@ public class FocusAndRangeTests : CameraRig
         Assert.False(Focus.IsFlying);
     }
 
+    [Fact]
+    public void PickedItemsAreFlownToAndAnEmptyHitIsIgnored()
+    {
+        Focus.transitionDuration = 0;
+        var box = new GameObject("Box", typeof(BoxCollider));
+        box.Transform.Position = new Vector3(30, 0, 20);
+        Focus.OnPickItem(default);
+        Focus.OnPickItem2D(default);
+        Assert.Equal(Vector3.Zero, Cam.ViewCenter);
+        Assert.True(box.GetComponent<BoxCollider>()!.Raycast(new Ray(new Vector3(30, 10, 20), -Vector3.UnitY), out var hit));
+        Focus.OnPickItem(hit);
+        Assert.Equal(30f, Cam.ViewCenter.X, 3);
+        Focus.OnPickItem2D(new RaycastHit2D { Transform = box.Transform });
+        Focus.OnPickAbleTransformSelected(null);
+        Assert.Equal(20f, Cam.ViewCenter.Z, 3);
+    }
+
     [Theory]
     // bits, x, y, which way the view centre moves (sign of x, sign of z)
     [InlineData(1, 0f, 100f, 0, 1)]

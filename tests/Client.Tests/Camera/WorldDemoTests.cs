@@ -133,6 +133,35 @@ public class WorldDemoTests : TouchRig
     }
 
     [Fact]
+    public void TheScriptsReachTheCameraTheStopsAndTheLevelOfDetail()
+    {
+        Tick(1);
+        var r = _vm.DoString("""
+            local Camera = CS.Game.Services.CameraService.WorldCamera.Instance
+            local stops = Camera.cameraLodSetting
+            local total, segment = stops:GetPercentByDxF(2100)
+            local pose = stops:CalcSetting(0)
+            local offset = CS.System.Numerics.Vector3(500, 0, 0)
+            local applied = Camera:SetCameraPosByViewPos(CS.System.Numerics.Vector3(0, 0, 0), offset, true)
+            local ok, hit = Camera:RayCastGround(CS.System.Numerics.Vector2(640, 360))
+            local curve = CS.Platform.AnimationCurve.EaseInOut(0, 0, 1, 1)
+            local ray = CS.Platform.Ray(CS.System.Numerics.Vector3(0, 10, 0), CS.System.Numerics.Vector3(0, -1, 0))
+            local lod = CS.Game.Services.LodService.LodManager.Instance
+            return total, segment, pose.DxF, applied.X, ok, curve:Evaluate(0.25), ray:GetPoint(4).Y,
+              CS.System.Numerics.Vector4(1, 2, 3, 4).W, lod.LodChange.CurrentLodLevel, Camera.CurrentLodLevel
+            """, "surface");
+        Assert.Equal(1350.0 / 17250, Convert.ToDouble(r[0]), 4);
+        Assert.Equal(1.0, Convert.ToDouble(r[1]), 4);
+        Assert.Equal(750.0, Convert.ToDouble(r[2]), 3);
+        Assert.Equal(200.0, Convert.ToDouble(r[3]), 3); // held at the boundary
+        Assert.Equal(true, r[4]);
+        Assert.Equal(0.15625, Convert.ToDouble(r[5]), 5);
+        Assert.Equal(6.0, Convert.ToDouble(r[6]), 5);
+        Assert.Equal(4.0, Convert.ToDouble(r[7]), 5);
+        Assert.Equal(Convert.ToInt64(r[9]), Convert.ToInt64(r[8]));
+    }
+
+    [Fact]
     public void TheArrowsNudgeTheView()
     {
         Tick(1);
