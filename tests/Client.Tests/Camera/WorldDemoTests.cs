@@ -88,10 +88,13 @@ public class WorldDemoTests : TouchRig
         Assert.Contains("DxF 18000   level 3", Labels, StringComparison.Ordinal);
         Assert.True(T.Engine.Rendering.Overlay.Lines.Count >= 8, "the small map and the range quad");
         Assert.True(RenderSettings.Current.Fog);
+        var marker = GameObject.Find("City")!.Transform.Find("Marker")!.GameObject;
+        Assert.True(marker.ActiveSelf, "the city's marker shows at the far levels");
 
         Tick(45 + 90);
         Assert.InRange(Camera.CameraDxF, 750f, 770f); // at the nearest stop, the rebound just begun
         Assert.InRange(RenderSettings.Current.FogStartDistance, 16f, 17f);
+        Assert.False(marker.ActiveSelf, "and hides near");
         // Then, with no finger down, it rebounds to 900 and rests there.
         Tick(30);
         Assert.Equal(900f, Camera.CameraDxF, 300f / 30 + 1);
