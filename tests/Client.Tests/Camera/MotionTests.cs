@@ -27,6 +27,19 @@ public class MotionTests : CameraRig
         Assert.Single(_done);
     }
 
+    [Fact]
+    public void WithoutACurveTheZoomIsLinearInTime()
+    {
+        Cam.Init(600);
+        Cam.zoomCure = null;
+        Cam.StartZoomDxf(3200, 1f, null);
+        Frame(dt: 0.25);
+        Assert.Equal(1250f, Cam.CameraDxF, 1f);
+        Cam.zoomCure = new AnimationCurve(); // no keys: linear too
+        Frame(dt: 0.25);
+        Assert.Equal(1900f, Cam.CameraDxF, 1f);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(-1f)]
