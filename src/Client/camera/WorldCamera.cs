@@ -98,7 +98,6 @@ public class WorldCamera : MonoSingleton<WorldCamera>, ITouchableListener
 
     public float Distance => (_viewCenter - Transform.Position).Length();
     public int CurrentLodLevel => cameraLodSetting?.GetLodLevelByDxF(CameraDxF) ?? 0;
-    public bool IsZooming => _isZooming;
 
     public float CameraDxFMin => MathF.Min(MathF.Max(FirstStopDxF, additionMinDxF), additionMaxDxF);
     public float CameraDxFMax => MathF.Min(LastStopDxF, additionMaxDxF);
