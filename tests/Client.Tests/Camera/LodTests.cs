@@ -47,6 +47,29 @@ public class EventDispatcherTests
     }
 }
 
+public class EventDispatcherNestingTests
+{
+    [Fact]
+    public void AHandlerThatDispatchesAgainDoesNotDisturbTheOuterDispatchAndOneThatThrowsIsLogged()
+    {
+        using var t = new Platform.Tests.TestEngine();
+        var d = new EventDispatcher();
+        var log = new List<string>();
+        int depth = 0;
+        d.AddHandler(() =>
+        {
+            log.Add("first");
+            if (depth++ == 1) d.Dispatch(); // inside the outer dispatch (the add-time replay was the first call)
+        });
+        d.AddHandler(() => throw new InvalidOperationException("handler broke"));
+        d.AddHandler(() => log.Add("third"));
+        log.Clear();
+        d.Dispatch();
+        Assert.Equal(new[] { "first", "first", "third", "third" }, log);
+        Assert.Contains(t.ErrorLines(), l => l.Contains("handler broke", StringComparison.Ordinal));
+    }
+}
+
 public class LodManagerTests : CameraRig
 {
     private readonly List<string> _log = new();

@@ -169,4 +169,18 @@ public class PlacementTests : CameraRig
         Assert.Equal(0, calls);
         Assert.Equal(update, LodManager.Instance.LodUpdate);
     }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(4)]
+    public void AZoomStopThatDoesNotExistIsLoggedNotThrown(int level)
+    {
+        Cam.Init(1400);
+        Assert.Equal(0f, Cam.GetDistanceByLodLevel(level));
+        Cam.StartZoom(level, 0.5f, null);
+        Cam.ScaleToLodLevel(level);
+        Hold(40);
+        Assert.Equal(1400f, Cam.CameraDxF, 0.5f);
+        Assert.Equal(3, T.ErrorLines().Count(l => l.Contains("is not a zoom stop", StringComparison.Ordinal)));
+    }
 }
