@@ -2,10 +2,10 @@
 -- the scripts drive: the world scene comes through the scene service, timers tick and cycle the
 -- quality level, lpeg parses a path text, pb encodes and decodes a message, and the per-frame call
 -- spins a cube and keeps the labels up to date. The back key (Escape) restarts the application.
--- Each demo scene opens by its key from the world scene (T the touch demo) and W goes back to the
--- world, where Demo/World drives the world camera; the client's `--scene NAME` opens one directly
--- (see demoScenes). The network demo talks to the echo server (tools/EchoServer) that the run
--- script starts.
+-- Each demo scene opens by its key from the world scene (T the touch demo, O the audio demo) and W
+-- goes back to the world, where Demo/World drives the world camera; the client's `--scene NAME`
+-- opens one directly (see demoScenes). The network demo talks to the echo server
+-- (tools/EchoServer) that the run script starts.
 local Timers = CS.Ostrel.Services.TimerService.Api.Facade.TimerSystem.That
 local Scenes = CS.Ostrel.Services.SceneService.Api.Facade.SceneSystem.That
 local Resources = CS.Ostrel.Services.ResourceService.Api.Facade.ResourceSystem.That
@@ -56,6 +56,7 @@ end)
 
 local netDemo, netStarted = require("Demo/Net"), false
 local world = require("Demo/World")
+local audioDemo, inAudio = require("Demo/Audio"), false
 
 local function enterWorld()
   Scenes:LoadScene("World", function()
@@ -72,10 +73,19 @@ end
 local function enterTouch()
   spinner, clock, status = nil, nil, nil
   netDemo.attach(nil)
-  world.stop()
   Scenes:LoadScene("Touch", function()
     require("Demo/Touch").start()
     Log.Log("GameMain: touch demo loaded", false)
+  end)
+end
+
+local function enterAudio()
+  spinner, clock, status = nil, nil, nil
+  netDemo.attach(nil)
+  Scenes:LoadScene("Audio", function()
+    audioDemo.start()
+    inAudio = true
+    Log.Log("GameMain: audio demo loaded", false)
   end)
 end
 
@@ -83,10 +93,15 @@ end
 local demoScenes = {
   World = { key = "W", enter = enterWorld },
   Touch = { key = "T", enter = enterTouch },
+  Audio = { key = "O", enter = enterAudio },
 }
 local currentScene
 
 local function openScene(name)
+  -- Leaving the audio demo stops its music.
+  if inAudio then audioDemo.stop(); inAudio = false end
+  -- Leaving the world lets go of its camera and its fog.
+  if currentScene == "World" then world.stop() end
   currentScene = name
   demoScenes[name].enter()
 end
@@ -124,6 +139,7 @@ function OnUpdate()
     end
   end
   if currentScene == "World" and clock ~= nil then world.update() end
+  if inAudio then audioDemo.update() end
   if spinner ~= nil and not spinner:IsNull() then
     local e = spinner.Transform.EulerAngles
     spinner.Transform.EulerAngles = Vector3(e.X + 20 * CS.Platform.Time.DeltaTime, e.Y + 60 * CS.Platform.Time.DeltaTime, e.Z)

@@ -74,5 +74,11 @@ public static class ClientTypes
         TypeRegistry.Register<global::Game.Services.MapService.MapPositionManager>();
         TypeRegistry.Register<global::Game.Services.LodService.LodServiceProvider>();
         TypeRegistry.Register<global::Game.Services.LodService.Api.LodBase>();
+        // Audio
+        TypeRegistry.Register<Services.AudioService.AudioServiceProvider>();
+        TypeRegistry.Register<Services.AudioService.Internal.AudioMixerAsset>();
+        TypeRegistry.Register<Services.AudioService.Internal.AudioMono>();
+        TypeRegistry.Register<Services.AudioService.Internal.PostAudioEvent>();
+        TypeRegistry.Register<global::Util.MuteAudioSource>();
     }
 }

@@ -187,6 +187,13 @@ public sealed class SocketAgent
                 _logicIsConnected = false;
             }
         }
+        catch (Exception) when (!Owns(socket))
+        {
+            // The socket was closed on purpose while connecting (a disconnect, a replacement, a restart):
+            // the connect failed for want of a socket, not because of the peer.
+            _logicIsConnected = false;
+            OstrelLogger.LogError("socket为空，连接失败！", true);
+        }
         catch (Exception e)
         {
             _logicIsConnected = false;

@@ -222,34 +222,55 @@ public sealed class SocketRobustnessTests : IDisposable
         Assert.Equal(new[] { false }, outcomes);
     }
 
-    [Fact]
-    public void AConnectThatIsNeverAcceptedEndsFalseAfterTheTimeOut()
+    /// <summary>A listener whose accept queue is full: further handshakes stay unanswered.</summary>
+    private sealed class FullListener : IDisposable
     {
-        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        listener.Listen(0);
-        var endPoint = (IPEndPoint)listener.LocalEndPoint!;
-        // Fill the accept queue: once it is full, the kernel leaves further handshakes unanswered.
-        var fillers = new List<Socket>();
-        try
+        private readonly Socket _listener = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        private readonly List<Socket> _fillers = new();
+
+        public FullListener()
         {
+            _listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            _listener.Listen(0);
             for (int i = 0; i < 64; i++)
             {
                 var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-                fillers.Add(s);
-                if (!s.ConnectAsync(endPoint).Wait(300)) break;
+                _fillers.Add(s);
+                if (!s.ConnectAsync(EndPoint).Wait(300)) break;
             }
-            SocketAgent.ConnectTimeOutMs = 300;
-            bool? outcome = null;
-            _w.Net.ConnectSocket("game", "127.0.0.1", endPoint.Port, ok => outcome = ok);
-            Assert.True(_w.Until(() => outcome != null, 5000));
-            Assert.False(outcome);
-            Assert.False(_w.Net.IsConnected("game"));
-            Assert.Contains(_w.Errors, l => l.Contains("socket Connect 连接报错，连接失败！", StringComparison.Ordinal) && l.Contains(nameof(TimeoutException), StringComparison.Ordinal));
         }
-        finally
+
+        public IPEndPoint EndPoint => (IPEndPoint)_listener.LocalEndPoint!;
+
+        public void Dispose()
         {
-            foreach (var s in fillers) s.Dispose();
+            foreach (var s in _fillers) s.Dispose();
+            _listener.Dispose();
         }
+    }
+
+    [Fact]
+    public void AConnectThatIsNeverAcceptedEndsFalseAfterTheTimeOut()
+    {
+        using var listener = new FullListener();
+        SocketAgent.ConnectTimeOutMs = 300;
+        bool? outcome = null;
+        _w.Net.ConnectSocket("game", "127.0.0.1", listener.EndPoint.Port, ok => outcome = ok);
+        Assert.True(_w.Until(() => outcome != null, 5000));
+        Assert.False(outcome);
+        Assert.False(_w.Net.IsConnected("game"));
+        Assert.Contains(_w.Errors, l => l.Contains("socket Connect 连接报错，连接失败！", StringComparison.Ordinal) && l.Contains(nameof(TimeoutException), StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AConnectClosedOnPurposeWhileInFlightReportsNoSocketNotAPeerError()
+    {
+        using var listener = new FullListener();
+        bool? outcome = null;
+        _w.Net.ConnectSocket("game", "127.0.0.1", listener.EndPoint.Port, ok => outcome = ok);
+        _w.Net.DisConnectSocket("game");
+        Assert.True(_w.Until(() => _w.Errors.Any(l => l.Contains("socket为空，连接失败！", StringComparison.Ordinal)), 5000));
+        Assert.DoesNotContain(_w.Errors, l => l.Contains("连接报错", StringComparison.Ordinal));
+        Assert.Null(outcome);
     }
 }
