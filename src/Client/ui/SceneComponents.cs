@@ -227,7 +227,7 @@ namespace UI
         }
     }
 
-    /// <summary>Points its billboard at the camera when created.</summary>
+    /// <summary>Points its billboard at the world camera (else the main camera) when created.</summary>
     public sealed class PanelCamera : MonoBehaviour
     {
         public Ostrel.PanelExtension.PanelBillboard? panelBillboard;
@@ -235,7 +235,8 @@ namespace UI
         protected override void Awake()
         {
             if (panelBillboard == null || panelBillboard.FaceTarget != null) return;
-            var cam = Camera.Main;
+            var world = Game.Services.CameraService.WorldCamera.Instance;
+            var cam = world != null && EngineObject.IsAlive(world) && EngineObject.IsAlive(world.Cam) ? world.Cam : Camera.Main;
             if (cam != null) panelBillboard.FaceTarget = cam.Transform;
         }
     }
