@@ -46,6 +46,7 @@ internal sealed class UiPass
             }
         }
         Rlgl.DrawRenderBatchActive();
+        engine.Rendering.LastDrawCalls += _list.Batches;
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthTest();
     }

@@ -179,6 +179,25 @@ public sealed class RenderImageTests : IDisposable
         Assert.Equal(new Vector2(r.XMax, r.YMax), uv[2]);
     }
 
+    [Theory]
+    // texture 100 × 100 with a centre cell (20, 20, 60, 60) shown at 200 × 200: the centre stretches to 160 × 160
+    [InlineData(200, 0, 0, 200, 200, 0.2f, 0.2f, 0.6f, 0.6f)]
+    [InlineData(200, 20, 20, 160, 160, 0.2f, 0.2f, 0.6f, 0.6f)]
+    [InlineData(200, 100, 20, 80, 80, 0.5f, 0.5f, 0.3f, 0.3f)]
+    [InlineData(40, 0, 0, 40, 40, 0, 0, 0, 0)]
+    public void NineSlicedImagesMapTheirStretchedCentre(float size, float x, float y, float w, float h, float ux, float uy, float uw, float uh)
+    {
+        var img = new GImage { texture = new NTexture(new Texture2D(100, 100)), scale9Grid = new Rect(20, 20, 60, 60) };
+        img.SetSize(size, size);
+        var uv = new Vector2[4];
+        var r = RenderImage.GetImageUvRect(img, new Rect(x, y, w, h), uv);
+        Assert.Equal(ux, r.X, 4);
+        Assert.Equal(uy, r.Y, 4);
+        Assert.Equal(uw, r.Width, 4);
+        Assert.Equal(uh, r.Height, 4);
+        Assert.All(uv, p => Assert.False(float.IsNaN(p.X) || float.IsNaN(p.Y)));
+    }
+
     [Fact]
     public void BackgroundsSpanTheViewAndSkipAnEmptyClip()
     {
