@@ -35,9 +35,17 @@ internal sealed class UiPass
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         var items = _list.Items;
+        Rect clip = default;
         for (int i = 0; i < items.Count; i++)
         {
             var it = items[i];
+            if (it.Clip != clip)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (clip.Width > 0) Raylib.EndScissorMode();
+                clip = it.Clip;
+                if (clip.Width > 0) Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+            }
             switch (it.Kind)
             {
                 case UIDrawKind.Quad: DrawQuad(it); break;
@@ -46,6 +54,7 @@ internal sealed class UiPass
             }
         }
         Rlgl.DrawRenderBatchActive();
+        if (clip.Width > 0) Raylib.EndScissorMode();
         engine.Rendering.LastDrawCalls += _list.Batches;
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthTest();

@@ -30,6 +30,8 @@ public struct UIDrawItem
     public Rect Slice;
     /// <summary>Scale of a polygon's points (world panels shrink with distance).</summary>
     public float Scale;
+    /// <summary>Stage rectangle the item is clipped to (a list's view); zero width means no clip.</summary>
+    public Rect Clip;
 
     /// <summary>Items with equal keys can be drawn in one call.</summary>
     internal readonly object? BatchKey => Kind == UIDrawKind.Glyph ? Font : Texture;
@@ -58,7 +60,7 @@ public sealed class UIDrawList
             for (int i = 0; i < _sorted.Count; i++)
             {
                 var k = _sorted[i].BatchKey;
-                if (i == 0 || !SameKey(k, last)) n++;
+                if (i == 0 || !SameKey(k, last) || _sorted[i].Clip != _sorted[i - 1].Clip) n++;
                 last = k;
             }
             return n;
@@ -78,6 +80,7 @@ public sealed class UIDrawList
         _sorted.Clear();
         if (camera != null) AddWorldPanels(camera);
         _scale = 1f;
+        _clip = default;
         Walk(root, Vector2.Zero, false);
         for (int i = 0; i < _order.Count; i++) _sorted.Add(_items[_order[i]]);
     }
@@ -137,14 +140,36 @@ public sealed class UIDrawList
             case GTextField t:
                 AddText(t, at);
                 break;
+            case GList list:
+            {
+                var saved = _clip;
+                _clip = _clip.Width > 0 ? Intersect(_clip, dest) : dest;
+                WalkChildren(list, at, batching, k);
+                _clip = saved;
+                break;
+            }
             case GComponent c:
-                bool batch = batching || c.fairyBatching;
-                int start = _order.Count;
-                var childOrigin = at + c.ChildOffset * k;
-                for (int i = 0; i < c.numChildren; i++) Walk(c.GetChildAt(i)!, childOrigin, batch);
-                if (c.fairyBatching && !batching) Regroup(start);
+                WalkChildren(c, at, batching, k);
                 break;
         }
+    }
+
+    private Rect _clip;
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = Math.Max(a.X, b.X), y0 = Math.Max(a.Y, b.Y), x1 = Math.Min(a.XMax, b.XMax), y1 = Math.Min(a.YMax, b.YMax);
+        // An empty intersection keeps a sliver of width so it still clips everything away.
+        return new Rect(x0, y0, Math.Max(1e-3f, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    private void WalkChildren(GComponent c, Vector2 at, bool batching, float k)
+    {
+        bool batch = batching || c.fairyBatching;
+        int start = _order.Count;
+        var childOrigin = at + c.ChildOffset * k;
+        for (int i = 0; i < c.numChildren; i++) Walk(c.GetChildAt(i)!, childOrigin, batch);
+        if (c.fairyBatching && !batching) Regroup(start);
     }
 
     private static Color Tint(Color c, GObject o) => o.grayed ? new Color(c.R * 0.3f + c.G * 0.59f + c.B * 0.11f, c.R * 0.3f + c.G * 0.59f + c.B * 0.11f, c.R * 0.3f + c.G * 0.59f + c.B * 0.11f, c.A) : c;
@@ -171,8 +196,9 @@ public sealed class UIDrawList
         }
     }
 
-    private void Add(in UIDrawItem item)
+    private void Add(UIDrawItem item)
     {
+        item.Clip = _clip;
         _order.Add(_items.Count);
         _items.Add(item);
     }
@@ -190,7 +216,7 @@ public sealed class UIDrawList
             for (int j = i - 1; j >= start; j--)
             {
                 var other = _items[_order[j]];
-                if (SameKey(other.BatchKey, key)) { target = j; break; }
+                if (SameKey(other.BatchKey, key) && other.Clip == _items[index].Clip) { target = j; break; }
                 if (other.Dest.Overlaps(dest)) break;
             }
             if (target < 0 || target == i - 1) continue;

@@ -313,4 +313,23 @@ public sealed class UiDrawListTests : IDisposable
         Assert.Equal(300 - 20 * unit, list.Items[1].Dest.Y, 2);
         Assert.Equal(Color.Red, list.Items[2].Color);
     }
+
+    [Fact]
+    public void ListItemsAreClippedToTheListsView()
+    {
+        var root = new GComponent();
+        var list = new GList();
+        list.SetSize(100, 50);
+        list.SetXY(10, 20);
+        list.itemRenderer = (_, o) => { if (o is GComponent c && c.numChildren == 0) { var g = new GGraph(); g.DrawRect(100, 20, Color.White); c.AddChild(g); c.SetSize(100, 20); } };
+        list.numItems = 5;
+        root.AddChild(list);
+        var after = new GGraph();
+        after.DrawRect(5, 5, Color.Red);
+        root.AddChild(after);
+        var dl = new UIDrawList();
+        dl.Build(root);
+        Assert.All(dl.Items.Take(5), i => Assert.Equal(new Rect(10, 20, 100, 50), i.Clip));
+        Assert.Equal(0, dl.Items[^1].Clip.Width);
+    }
 }
