@@ -36,6 +36,9 @@ public sealed class GameObject : EngineObject
     /// <summary>The scene the object lives in; null for a template that was never instantiated.</summary>
     public Scene? Scene { get; internal set; }
 
+    /// <summary>Index in its scene's root list; −1 when it is not a root.</summary>
+    internal int RootSlot = -1;
+
     /// <summary>True for objects in a loaded scene (they receive life-cycle callbacks).</summary>
     public bool IsInScene => Scene != null;
 

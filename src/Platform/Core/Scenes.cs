@@ -3,7 +3,7 @@ namespace Platform;
 /// <summary>A loaded scene: a name and its root objects.</summary>
 public sealed class Scene
 {
-    private readonly List<GameObject> _roots = new();
+    private readonly SlotList<GameObject> _roots = new(static g => g.RootSlot, static (g, s) => g.RootSlot = s);
 
     internal Scene(string name) => Name = name;
 
@@ -11,14 +11,16 @@ public sealed class Scene
 
     public bool IsLoaded { get; internal set; }
 
-    public List<GameObject> Roots => _roots;
+    public SlotList<GameObject> Roots => _roots;
 
     public int RootCount => _roots.Count;
 
     internal void AddRoot(GameObject go)
     {
+        // An object is a root of one scene at most.
+        if (go.Scene != this) go.Scene?._roots.Remove(go);
         go.Scene = this;
-        if (!_roots.Contains(go)) _roots.Add(go);
+        _roots.Add(go);
     }
 
     internal void RemoveRoot(GameObject go) => _roots.Remove(go);

@@ -72,9 +72,9 @@ public sealed class ShadowSettingsState
 /// <summary>What the backend draws: enabled cameras, renderers and lights, and the scene settings.</summary>
 public sealed class RenderWorld
 {
-    private readonly List<Camera> _cameras = new();
-    private readonly List<Renderer> _renderers = new();
-    private readonly List<Light> _lights = new();
+    private readonly SlotList<Camera> _cameras = new(static c => c.RenderSlot, static (c, s) => c.RenderSlot = s);
+    private readonly SlotList<Renderer> _renderers = new(static r => r.RenderSlot, static (r, s) => r.RenderSlot = s);
+    private readonly SlotList<Light> _lights = new(static l => l.RenderSlot, static (l, s) => l.RenderSlot = s);
 
     public RenderSettingsState Settings { get; private set; } = new();
     public ShadowSettingsState Shadows { get; private set; } = new();
@@ -82,9 +82,9 @@ public sealed class RenderWorld
     /// <summary>Post-processing exposure (stops) applied by the backend's final pass.</summary>
     public float PostExposure { get; set; }
 
-    public IReadOnlyList<Camera> Cameras => _cameras;
-    public IReadOnlyList<Renderer> Renderers => _renderers;
-    public IReadOnlyList<Light> Lights => _lights;
+    public SlotList<Camera> Cameras => _cameras;
+    public SlotList<Renderer> Renderers => _renderers;
+    public SlotList<Light> Lights => _lights;
 
     /// <summary>Draw calls of the last frame, reported by the backend.</summary>
     public int LastDrawCalls { get; set; }
@@ -103,7 +103,7 @@ public sealed class RenderWorld
     public void CamerasInDepthOrder(List<Camera> into)
     {
         into.Clear();
-        into.AddRange(_cameras);
+        foreach (var c in _cameras) into.Add(c);
         for (int i = 1; i < into.Count; i++)
         {
             var c = into[i];
@@ -117,11 +117,11 @@ public sealed class RenderWorld
         }
     }
 
-    internal void Add(Camera c) { if (!_cameras.Contains(c)) _cameras.Add(c); }
+    internal void Add(Camera c) => _cameras.Add(c);
     internal void Remove(Camera c) => _cameras.Remove(c);
-    internal void Add(Renderer r) { if (!_renderers.Contains(r)) _renderers.Add(r); }
+    internal void Add(Renderer r) => _renderers.Add(r);
     internal void Remove(Renderer r) => _renderers.Remove(r);
-    internal void Add(Light l) { if (!_lights.Contains(l)) _lights.Add(l); }
+    internal void Add(Light l) => _lights.Add(l);
     internal void Remove(Light l) => _lights.Remove(l);
 
     internal void Clear()
