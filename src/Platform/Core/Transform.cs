@@ -36,6 +36,9 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>Moves on whenever this transform or a parent moves (for caches of world-space values).</summary>
+    internal int Version;
+
     /// <summary>Set whenever this transform or a parent moves; game code may clear it.</summary>
     public bool HasChanged { get; set; } = true;
 
@@ -228,6 +231,7 @@ public sealed class Transform : Component
         HasChanged = true;
         _dirty = true;
         _inverseValid = false;
+        Version++;
         // Always down the whole subtree: game code may have cleared a descendant's change flag.
         var children = _children;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
@@ -261,6 +265,7 @@ public sealed class Transform : Component
         Parent = null;
         _dirty = true;
         _inverseValid = false;
+        Version++;
     }
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;

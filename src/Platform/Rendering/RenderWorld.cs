@@ -139,35 +139,60 @@ public sealed class RenderWorld
     {
         into.Clear();
         var vp = camera.ViewProjectionMatrix;
+        if (camera.CullVersion == 0 || vp != camera.CullViewProjection)
+        {
+            camera.CullViewProjection = vp;
+            camera.CullVersion++;
+            FrustumPlanes(vp, camera.CullPlanes);
+        }
+        var planes = camera.CullPlanes;
         foreach (var r in _renderers)
         {
             if ((camera.cullingMask & (1 << r.GameObject.Layer)) == 0) continue;
-            if (r is MeshRenderer mr && mr.Mesh is { } && !InFrustum(r.Bounds, vp)) continue;
+            if (r is MeshRenderer mr && mr.Mesh is { })
+            {
+                // A renderer and a camera that have not moved keep the last outcome.
+                int boundsVersion = mr.BoundsVersion;
+                if (!ReferenceEquals(mr.CullCamera, camera) || mr.CullCameraVersion != camera.CullVersion || mr.CullBoundsVersion != boundsVersion)
+                {
+                    mr.CullCamera = camera;
+                    mr.CullCameraVersion = camera.CullVersion;
+                    mr.CullBoundsVersion = boundsVersion;
+                    mr.CullVisible = InFrustum(mr.Bounds, planes);
+                }
+                if (!mr.CullVisible) continue;
+            }
             into.Add(r);
         }
     }
 
-    private static bool InFrustum(Bounds b, Matrix4x4 vp)
+    /// <summary>
+    /// The six clip planes (−w ≤ x, y, z ≤ w) as world-space planes: a point p is inside one when
+    /// dot(plane.xyz, p) + plane.w ≥ 0. Row vectors: clip = (p, 1) · vp.
+    /// </summary>
+    internal static void FrustumPlanes(in Matrix4x4 vp, Vector4[] planes)
     {
-        Span<Vector4> clip = stackalloc Vector4[8];
-        var min = b.Min;
-        var max = b.Max;
-        for (int i = 0; i < 8; i++)
+        var cx = new Vector4(vp.M11, vp.M21, vp.M31, vp.M41);
+        var cy = new Vector4(vp.M12, vp.M22, vp.M32, vp.M42);
+        var cz = new Vector4(vp.M13, vp.M23, vp.M33, vp.M43);
+        var cw = new Vector4(vp.M14, vp.M24, vp.M34, vp.M44);
+        planes[0] = cw + cx;
+        planes[1] = cw - cx;
+        planes[2] = cw + cy;
+        planes[3] = cw - cy;
+        planes[4] = cw + cz;
+        planes[5] = cw - cz;
+    }
+
+    /// <summary>Outside when the whole box is beyond one clip plane (its farthest corner along the plane's normal is).</summary>
+    internal static bool InFrustum(Bounds b, Vector4[] planes)
+    {
+        var c = b.Center;
+        var e = b.Extents;
+        foreach (var p in planes)
         {
-            var p = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
-            clip[i] = Vector4.Transform(new Vector4(p, 1), vp);
-        }
-        // Outside when every corner is beyond the same clip plane.
-        for (int axis = 0; axis < 3; axis++)
-        {
-            bool allBelow = true, allAbove = true;
-            for (int i = 0; i < 8; i++)
-            {
-                float c = axis == 0 ? clip[i].X : axis == 1 ? clip[i].Y : clip[i].Z;
-                if (c >= -clip[i].W) allBelow = false;
-                if (c <= clip[i].W) allAbove = false;
-            }
-            if (allBelow || allAbove) return false;
+            var n = new Vector3(p.X, p.Y, p.Z);
+            if (Vector3.Dot(n, c) + Vector3.Dot(Vector3.Abs(n), e) + p.W < 0) return false;
         }
         return true;
     }
