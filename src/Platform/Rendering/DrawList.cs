@@ -135,6 +135,7 @@ public sealed class DrawList
     private int[] _order = new int[64];
     private DrawRun[] _runs = new DrawRun[16];
     private int _count, _runCount, _frame;
+    private int _lastCount = -1;
 
     private struct SortKey
     {
@@ -207,11 +208,26 @@ public sealed class DrawList
                 _count++;
             }
         }
+        SortItems();
+        CutRuns();
+        EvictUnusedBatches();
+    }
+
+    /// <summary>Fills the draw order; a scene that did not change keeps last frame's order, checked in one pass.</summary>
+    private void SortItems()
+    {
+        if (_count == _lastCount && StillSorted()) return;
         var keys = _keys.AsSpan(0, _count);
         keys.Sort(KeyOrder);
         for (int i = 0; i < _count; i++) _order[i] = keys[i].Sequence;
-        CutRuns();
-        EvictUnusedBatches();
+        _lastCount = _count;
+    }
+
+    private bool StillSorted()
+    {
+        for (int i = 1; i < _count; i++)
+            if (KeyOrder(_keys[_order[i - 1]], _keys[_order[i]]) >= 0) return false;
+        return true;
     }
 
     private void CutRuns()
