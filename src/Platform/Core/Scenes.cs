@@ -77,6 +77,10 @@ internal sealed class Scenes
 
     public Scene ActiveSceneForNewObjects => Active;
 
+    /// <summary>The loaded scenes, and the scene of objects kept across loads (walked without an iterator).</summary>
+    public List<Scene> Loaded => _loaded;
+    public Scene Persistent => _persistent;
+
     public IEnumerable<Scene> AllScenes()
     {
         foreach (var s in _loaded) yield return s;
