@@ -151,7 +151,7 @@ public sealed class DrawList
     public ReadOnlySpan<DrawRun> Runs => _runs.AsSpan(0, _runCount);
 
     /// <summary>Visible text, in the order the renderers were enabled.</summary>
-    public IReadOnlyList<TextMesh> Texts => _texts;
+    public ReadOnlySpan<TextMesh> Texts => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_texts);
 
     public ref readonly DrawItem this[int orderIndex] => ref _items[_order[orderIndex]];
 
