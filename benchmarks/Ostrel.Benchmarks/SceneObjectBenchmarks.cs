@@ -10,7 +10,7 @@ namespace Ostrel.Benchmarks;
 /// must grow linearly with the count (compare the time per object across the three sizes).
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 8)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 6, iterationCount: 20)]
 public class SceneObjectBenchmarks
 {
     private Engine _engine = null!;

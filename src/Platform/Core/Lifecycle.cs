@@ -59,7 +59,7 @@ internal static class Lifecycle
     private static void RecomputeFlags(GameObject go, bool parentActive)
     {
         go.ActiveInHierarchy = parentActive && go.ActiveSelf;
-        foreach (var child in go.Transform.Children) RecomputeFlags(child.GameObject, go.ActiveInHierarchy);
+        foreach (var child in go.Transform.ChildList) RecomputeFlags(child.GameObject, go.ActiveInHierarchy);
     }
 
     private static void WakeSubtree(GameObject go)

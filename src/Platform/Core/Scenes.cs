@@ -102,7 +102,7 @@ internal sealed class Scenes
     public static void MoveSubtree(GameObject go, Scene? scene)
     {
         go.Scene = scene;
-        foreach (var c in go.Transform.Children) MoveSubtree(c.GameObject, scene);
+        foreach (var c in go.Transform.ChildList) MoveSubtree(c.GameObject, scene);
     }
 
     public SceneLoadOperation Request(string name)

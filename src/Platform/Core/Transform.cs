@@ -22,6 +22,9 @@ public sealed class Transform : Component
 
     public IReadOnlyList<Transform> Children => _children;
 
+    /// <summary>The children as the list itself, walked without boxing an enumerator.</summary>
+    internal List<Transform> ChildList => _children;
+
     public int ChildCount => _children.Count;
 
     public Transform GetChild(int index) => _children[index];
@@ -191,13 +194,15 @@ public sealed class Transform : Component
     {
         ArgumentNullException.ThrowIfNull(path);
         var t = this;
-        foreach (var part in path.Split('/'))
+        ReadOnlySpan<char> rest = path;
+        foreach (var range in rest.Split('/'))
         {
+            var part = rest[range];
             if (part.Length == 0) continue;
             Transform? next = null;
             foreach (var c in t._children)
             {
-                if (c.GameObject.Name == part && !c.IsDestroyed) { next = c; break; }
+                if (part.SequenceEqual(c.GameObject.Name) && !c.IsDestroyed) { next = c; break; }
             }
             if (next == null) return null;
             t = next;
