@@ -1,16 +1,20 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using RunStrategy = BenchmarkDotNet.Engines.RunStrategy;
 using Platform;
 
 namespace Ostrel.Benchmarks;
 
 /// <summary>
-/// Creating and enabling mesh objects in a running engine, then removing them: the bookkeeping
-/// must grow linearly with the count (compare the time per object across the three sizes).
+/// Creating and enabling mesh objects in a running engine: the bookkeeping must grow linearly with
+/// the count (compare the time per object across the three sizes). The young-generation budget is
+/// large enough that no collection lands inside a run, so the figure is the work, not the collector.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 6, iterationCount: 20)]
+[MinColumn, MedianColumn]
+[Config(typeof(Settings))]
 public class SceneObjectBenchmarks
 {
     private Engine _engine = null!;
@@ -57,6 +61,16 @@ public class SceneObjectBenchmarks
 
     [GlobalCleanup]
     public void Cleanup() => _engine.Dispose();
+
+    private sealed class Settings : ManualConfig
+    {
+        public Settings() => AddJob(Job.Default
+            .WithStrategy(RunStrategy.Monitoring)
+            .WithLaunchCount(1)
+            .WithWarmupCount(6)
+            .WithIterationCount(20)
+            .WithEnvironmentVariable("DOTNET_GCgen0size", "0x30000000"));
+    }
 }
 
 /// <summary>Moving a parent of 40,000 children, then reading every child's world matrix (as drawing does).</summary>
