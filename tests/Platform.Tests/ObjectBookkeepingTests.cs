@@ -102,6 +102,34 @@ public sealed class ObjectBookkeepingTests
     }
 
     [Fact]
+    public void ChildrenKeepTheirOrderThroughRemovalsMovesAndSiblingChanges()
+    {
+        using var t = new TestEngine();
+        var parent = new GameObject("p").Transform;
+        var other = new GameObject("q").Transform;
+        var kids = Enumerable.Range(0, 8).Select(i =>
+        {
+            var c = new GameObject("c" + i).Transform;
+            c.SetParent(parent);
+            return c;
+        }).ToArray();
+        EngineObject.DestroyImmediate(kids[0].GameObject);
+        kids[3].SetParent(other);
+        EngineObject.DestroyImmediate(kids[5].GameObject);
+        kids[6].SetSiblingIndex(0);
+        kids[1].SetAsLastSibling();
+        kids[3].SetParent(parent);
+        kids[3].SetSiblingIndex(2);
+
+        string Names() => string.Join(" ", Enumerable.Range(0, parent.ChildCount).Select(i => parent.GetChild(i).GameObject.Name));
+        Assert.Equal("c6 c2 c3 c4 c7 c1", Names());
+        Assert.Equal(new[] { 0, 1, 2, 3, 4, 5 }, new[] { kids[6], kids[2], kids[3], kids[4], kids[7], kids[1] }.Select(k => k.GetSiblingIndex()));
+        Assert.Equal(0, other.ChildCount);
+        Assert.Same(kids[4], parent.Find("c4"));
+        Assert.Null(parent.Find("c5"));
+    }
+
+    [Fact]
     public void APositionSetUnderAMovedParentUsesItsNewPose()
     {
         using var t = new TestEngine();

@@ -58,6 +58,25 @@ public sealed class SlotList<T> : IReadOnlyList<T> where T : class
         return true;
     }
 
+    /// <summary>Puts the item at a position among the live items (moving it there if it is already in); O(n).</summary>
+    public void Insert(int index, T item)
+    {
+        Remove(item);
+        if (_holes > 0) Compact();
+        index = Math.Clamp(index, 0, _count);
+        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        for (int i = _count; i > index; i--)
+        {
+            var moved = _items[i - 1]!;
+            _items[i] = moved;
+            _setSlot(moved, i);
+        }
+        _items[index] = item;
+        _setSlot(item, index);
+        _count++;
+        _version++;
+    }
+
     public bool Remove(T item)
     {
         if (!Contains(item)) return false;

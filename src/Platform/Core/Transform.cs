@@ -8,7 +8,9 @@ namespace Platform;
 /// </summary>
 public sealed class Transform : Component
 {
-    private readonly List<Transform> _children = new();
+    private readonly SlotList<Transform> _children = new(static t => t.ChildSlot, static (t, s) => t.ChildSlot = s);
+    /// <summary>Index in the parent's child list; −1 for a root.</summary>
+    internal int ChildSlot = -1;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -23,7 +25,7 @@ public sealed class Transform : Component
     public IReadOnlyList<Transform> Children => _children;
 
     /// <summary>The children as the list itself, walked without boxing an enumerator.</summary>
-    internal List<Transform> ChildList => _children;
+    internal SlotList<Transform> ChildList => _children;
 
     public int ChildCount => _children.Count;
 
@@ -178,7 +180,7 @@ public sealed class Transform : Component
     {
         if (Parent == null) return;
         Parent._children.Remove(this);
-        Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+        Parent._children.Insert(index, this);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -238,8 +240,7 @@ public sealed class Transform : Component
         _inverseValid = false;
         Version++;
         // Always down the whole subtree: game code may have cleared a descendant's change flag.
-        var children = _children;
-        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+        foreach (var c in _children) c.MarkDirty();
     }
 
     private void Recompute()
