@@ -45,7 +45,7 @@ internal static class Lifecycle
             }
         }
         // A snapshot: a callback may re-parent a child; one that left is no longer ours to update.
-        foreach (var child in go.Transform.Children.ToArray())
+        foreach (var child in go.Transform.ChildList.ToArray())
             if (child.Parent == go.Transform) Apply(child.GameObject, go.ActiveInHierarchy);
     }
 

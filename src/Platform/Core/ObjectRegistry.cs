@@ -154,7 +154,7 @@ internal sealed class ObjectRegistry
     {
         go.IsDestroyPending = true;
         foreach (var c in go.ComponentList) c.IsDestroyPending = true;
-        foreach (var child in go.Transform.Children.ToArray()) MarkPending(child.GameObject);
+        foreach (var child in go.Transform.ChildList.ToArray()) MarkPending(child.GameObject);
     }
 
     public bool HasPendingDestroys => _destroyQueue.Count > 0;
@@ -201,14 +201,14 @@ internal sealed class ObjectRegistry
     private static void DisableSubtree(GameObject go)
     {
         foreach (var c in go.ComponentList.ToArray()) Lifecycle.Disable(c);
-        foreach (var child in go.Transform.Children.ToArray()) DisableSubtree(child.GameObject);
+        foreach (var child in go.Transform.ChildList.ToArray()) DisableSubtree(child.GameObject);
     }
 
     private void DestroySubtree(GameObject go)
     {
         foreach (var c in go.ComponentList.ToArray()) DestroyComponent(c);
         go.IsDestroyed = true;
-        foreach (var child in go.Transform.Children.ToArray()) DestroySubtree(child.GameObject);
+        foreach (var child in go.Transform.ChildList.ToArray()) DestroySubtree(child.GameObject);
     }
 
     private void DestroyComponent(Component c)
@@ -232,6 +232,6 @@ internal sealed class ObjectRegistry
     {
         go.Scene = null;
         go.IsDestroyPending = false;
-        foreach (var child in go.Transform.Children.ToArray()) ClearScene(child.GameObject);
+        foreach (var child in go.Transform.ChildList.ToArray()) ClearScene(child.GameObject);
     }
 }

@@ -136,6 +136,17 @@ public sealed class SlotList<T> : IReadOnlyList<T> where T : class
         _holes = 0;
     }
 
+    /// <summary>The live items in order, as a new array (a snapshot to walk while the list may change).</summary>
+    public T[] ToArray()
+    {
+        if (Count == 0) return Array.Empty<T>();
+        var array = new T[Count];
+        int n = 0;
+        for (int i = 0; i < _count; i++)
+            if (_items[i] is { } item) array[n++] = item;
+        return array;
+    }
+
     public Enumerator GetEnumerator() => new(this);
     IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
