@@ -96,6 +96,9 @@ internal sealed unsafe class FontAtlas : IDisposable
     private int _height;
     private int _shelfX, _shelfY, _shelfHeight;
     private RlTexture _texture;
+    private int _textureHeight;
+    // Rows rasterised since the texture was last brought up to date.
+    private int _dirtyTop = int.MaxValue, _dirtyBottom;
     private bool _full;
 
     private struct Glyph
@@ -118,7 +121,7 @@ internal sealed unsafe class FontAtlas : IDisposable
     public int GlyphCount => _file == null ? 95 : _glyphs.Count;
 
     /// <summary>The atlas texture, or raylib's font texture when there is no font file.</summary>
-    public RlTexture Texture => _file == null ? Raylib.GetFontDefault().Texture : _texture;
+    public RlTexture Texture => _file == null ? Raylib.GetFontDefault().Texture : UpToDateTexture();
 
     /// <summary>False when there is no font file: text then goes through raylib's own font calls.</summary>
     public bool HasOwnGlyphs => _file != null;
@@ -174,7 +177,11 @@ internal sealed unsafe class FontAtlas : IDisposable
             };
         }
         Raylib.UnloadFontData(infos, codepoints.Length);
-        if (dirtyBottom > dirtyTop) Upload(dirtyTop, dirtyBottom);
+        if (dirtyBottom > dirtyTop)
+        {
+            _dirtyTop = Math.Min(_dirtyTop, dirtyTop);
+            _dirtyBottom = Math.Max(_dirtyBottom, dirtyBottom);
+        }
     }
 
     /// <summary>Finds room on a shelf, growing the atlas downwards when it runs out.</summary>
@@ -205,7 +212,7 @@ internal sealed unsafe class FontAtlas : IDisposable
         return true;
     }
 
-    /// <summary>A taller texture with every placed glyph where it was (the rectangles stay valid).</summary>
+    /// <summary>A taller atlas with every placed glyph where it was (the rectangles stay valid).</summary>
     private void Grow(int height)
     {
         var pixels = new byte[Width * height * 2];
@@ -214,28 +221,41 @@ internal sealed unsafe class FontAtlas : IDisposable
         _pixels.CopyTo(pixels, 0);
         _pixels = pixels;
         _height = height;
-        if (_texture.Id != 0)
-        {
-            // Queued text still samples the old texture.
-            Rlgl.DrawRenderBatchActive();
-            Raylib.UnloadTexture(_texture);
-        }
-        fixed (byte* p = _pixels)
-        {
-            var image = new Image { Data = p, Width = Width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-            _texture = Raylib.LoadTextureFromImage(image);
-        }
-        Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
     }
 
-    private void Upload(int top, int bottom)
+    /// <summary>The GPU copy of the atlas, made again when it grew and updated in the rows that gained glyphs.</summary>
+    private RlTexture UpToDateTexture()
     {
-        bottom = Math.Min(bottom, _height);
-        // Text already queued this frame may sample rows about to change.
-        Rlgl.DrawRenderBatchActive();
-        fixed (byte* p = &_pixels[top * Width * 2])
-            Raylib.UpdateTextureRec(_texture, new Rectangle(0, top, Width, bottom - top), p);
+        if (_textureHeight != _height)
+        {
+            if (_texture.Id != 0)
+            {
+                // Queued text still samples the old texture.
+                Rlgl.DrawRenderBatchActive();
+                Raylib.UnloadTexture(_texture);
+            }
+            fixed (byte* p = _pixels)
+            {
+                var image = new Image { Data = p, Width = Width, Height = _height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                _texture = Raylib.LoadTextureFromImage(image);
+            }
+            Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
+            _textureHeight = _height;
+        }
+        else if (_dirtyBottom > _dirtyTop)
+        {
+            int top = _dirtyTop, bottom = Math.Min(_dirtyBottom, _height);
+            Rlgl.DrawRenderBatchActive();
+            fixed (byte* p = &_pixels[top * Width * 2])
+                Raylib.UpdateTextureRec(_texture, new Rectangle(0, top, Width, bottom - top), p);
+        }
+        _dirtyTop = int.MaxValue;
+        _dirtyBottom = 0;
+        return _texture;
     }
+
+    /// <summary>Where a character's glyph sits in the atlas (characters it lacks use '?'); for tests.</summary>
+    internal Rectangle GlyphRect(int codepoint) => GlyphOf(codepoint).Rect;
 
     private Glyph GlyphOf(int codepoint) =>
         _glyphs.TryGetValue(codepoint, out var g) ? g : _glyphs.GetValueOrDefault(Fallback);
@@ -292,7 +312,7 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// <summary>Draws laid-out quads with the text's top-left corner at a whole pixel.</summary>
     public void Draw(ReadOnlySpan<GlyphQuad> quads, Vector2 topLeft, Raylib_cs.Color color)
     {
-        var texture = _texture;
+        var texture = UpToDateTexture();
         float left = MathF.Round(topLeft.X), top = MathF.Round(topLeft.Y);
         foreach (ref readonly var q in quads)
         {
@@ -309,6 +329,7 @@ internal sealed unsafe class FontAtlas : IDisposable
             Raylib.DrawTextEx(Raylib.GetFontDefault(), text, new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)), Size, 0, color);
             return;
         }
+        var texture = UpToDateTexture();
         float left = MathF.Round(topLeft.X), top = MathF.Round(topLeft.Y), x = 0, y = 0;
         foreach (var rune in text.EnumerateRunes())
         {
@@ -324,7 +345,7 @@ internal sealed unsafe class FontAtlas : IDisposable
             {
                 var source = new Rectangle(g.Rect.X - Padding, g.Rect.Y - Padding, g.Rect.Width + 2 * Padding, g.Rect.Height + 2 * Padding);
                 var target = new Rectangle(left + x + g.OffsetX - Padding, top + y + g.OffsetY - Padding, source.Width, source.Height);
-                Raylib.DrawTexturePro(_texture, source, target, Vector2.Zero, 0, color);
+                Raylib.DrawTexturePro(texture, source, target, Vector2.Zero, 0, color);
             }
             x += g.AdvanceX == 0 ? g.Rect.Width : g.AdvanceX;
         }
