@@ -26,6 +26,7 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
     private readonly Dictionary<Shader, GpuShader> _programs = new(ReferenceEqualityComparer.Instance);
     private int _programsVersion = -1;
     private int _frame;
+    private RenderSettingsState _settings = new();
 
     // GL state of the current camera pass.
     private GpuShader? _shader;
@@ -49,6 +50,7 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
     public void Render(Engine engine)
     {
         _frame++;
+        _settings = engine.Rendering.Settings;
         Rlgl.DrawRenderBatchActive();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         int drawCalls = 0;
@@ -286,6 +288,7 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
             Rlgl.EnableShader(shader.Id);
             GpuShader.SetMatrix(shader.View, view);
             GpuShader.SetMatrix(shader.Projection, projection);
+            FogUniforms.Apply(shader, _settings);
         }
         if (!ReferenceEquals(_material, material) || _materialVersion != material.Version)
         {

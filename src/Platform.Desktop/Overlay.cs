@@ -3,7 +3,7 @@ using Raylib_cs;
 
 namespace Platform.Desktop;
 
-/// <summary>Frame time, draw calls, live objects, the last log lines (errors in red) and a dot per active pointer, toggled by F1.</summary>
+/// <summary>Frame time, draw calls, live objects, the last log lines (errors in red), the services' published lines and a dot per active pointer, toggled by F1.</summary>
 public sealed class Overlay : IDisposable
 {
     public const KeyboardKey ToggleKey = KeyboardKey.F1;
@@ -16,6 +16,7 @@ public sealed class Overlay : IDisposable
     private double _frameTimeAverage;
     private string _header = "";
     private static readonly string[] PointerIds = Enumerable.Range(0, 16).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+    private readonly List<string> _published = new();
 
     public Overlay(FontLibrary fonts)
     {
@@ -41,12 +42,19 @@ public sealed class Overlay : IDisposable
         if (!Visible) return;
         var header = Header(engine);
         int lineHeight = FontSize + 4, y = 8;
-        Raylib.DrawRectangle(4, 4, Math.Min(Raylib.GetScreenWidth() - 8, 900), lineHeight * (1 + _log.Count) + 8, new Raylib_cs.Color(0, 0, 0, 170));
+        _published.Clear();
+        DiagnosticText.Collect(_published);
+        Raylib.DrawRectangle(4, 4, Math.Min(Raylib.GetScreenWidth() - 8, 900), lineHeight * (1 + _log.Count + _published.Count) + 8, new Raylib_cs.Color(0, 0, 0, 170));
         Text(header, y, new Raylib_cs.Color(255, 255, 255, 255));
         foreach (var (text, type) in _log)
         {
             y += lineHeight;
             Text(text, y, ColourOf(type));
+        }
+        foreach (var line in _published)
+        {
+            y += lineHeight;
+            Text(line, y, new Raylib_cs.Color(150, 220, 255, 255));
         }
         // Pointers are in platform pixels, origin bottom-left.
         int height = Raylib.GetScreenHeight();

@@ -78,6 +78,9 @@ public static class LuaBindings
 
         TouchService.TouchLuaBindings.Register(vm);
         NetService.NetLuaBindings.Register(vm);
+        global::Game.Services.CameraService.CameraLuaBindings.Register(vm);
+        global::Game.Services.LodService.LodLuaBindings.Register(vm);
+        AudioService.AudioLuaBindings.Register(vm);
 
         Action<LuaVm>[] extra;
         lock (Extra) extra = Extra.ToArray();
