@@ -69,7 +69,9 @@ public class SceneObjectBenchmarks
             .WithLaunchCount(1)
             .WithWarmupCount(6)
             .WithIterationCount(20)
-            .WithEnvironmentVariable("DOTNET_GCgen0size", "0x30000000"));
+            .WithEnvironmentVariable("DOTNET_GCgen0size", "0x30000000")
+            // Fully optimised code from the first run: a short run of few objects would otherwise be timed before tiering.
+            .WithEnvironmentVariable("DOTNET_TieredCompilation", "0"));
     }
 }
 
