@@ -75,7 +75,7 @@ public class SceneObjectBenchmarks
     }
 }
 
-/// <summary>Moving a parent of 40,000 children, then reading every child's world matrix (as drawing does).</summary>
+/// <summary>A parent of 40,000 children: moving it, then reading every child's world matrix (as drawing does); hiding and showing it; moving every child.</summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 8)]
 public class TransformHierarchyBenchmarks
@@ -108,6 +108,14 @@ public class TransformHierarchyBenchmarks
         float sum = 0;
         foreach (var child in _children) sum += child.LocalToWorldMatrix.M41;
         return sum;
+    }
+
+    /// <summary>Deactivating and activating the parent walks all 40,000 children twice.</summary>
+    [Benchmark]
+    public void HideAndShowParent()
+    {
+        _parent.GameObject.SetActive(false);
+        _parent.GameObject.SetActive(true);
     }
 
     [Benchmark]

@@ -45,8 +45,9 @@ internal static class Lifecycle
             }
         }
         // A snapshot: a callback may re-parent a child; one that left is no longer ours to update.
-        foreach (var child in go.Transform.ChildList.ToArray())
-            if (child.Parent == go.Transform) Apply(child.GameObject, go.ActiveInHierarchy);
+        using (var snapshot = new Snapshot<Transform>(go.Transform.ChildList))
+            foreach (var child in snapshot)
+                if (child.Parent == go.Transform) Apply(child.GameObject, go.ActiveInHierarchy);
     }
 
     /// <summary>Wakes and enables every component of a subtree that has just entered a scene.</summary>
