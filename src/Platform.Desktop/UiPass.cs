@@ -96,8 +96,7 @@ internal sealed class UiPass
         var fonts = _renderer.Fonts;
         if (it.Font.Length > 0 && _fontsKnown.Add(it.Font) && FontManager.GetFont(it.Font) is DynamicFont df && !fonts.Knows(it.Font))
             fonts.Register(it.Font, df.nativeFont.Data);
-        var atlas = fonts.Get(it.Font, it.FontSize, it.Codepoint);
-        Raylib.DrawTextCodepoint(atlas.Font, it.Codepoint, new Vector2(MathF.Round(it.Dest.X), MathF.Round(it.Dest.Y)), atlas.Size, ToRl(it.Color));
+        fonts.Get(it.Font, it.FontSize, it.Codepoint).DrawGlyph(it.Codepoint, new Vector2(it.Dest.X, it.Dest.Y), ToRl(it.Color));
     }
 
     private static void DrawPolygon(in UIDrawItem it)
