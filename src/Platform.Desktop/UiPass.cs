@@ -96,7 +96,10 @@ internal sealed class UiPass
         var fonts = _renderer.Fonts;
         if (it.Font.Length > 0 && _fontsKnown.Add(it.Font) && FontManager.GetFont(it.Font) is DynamicFont df && !fonts.Knows(it.Font))
             fonts.Register(it.Font, df.nativeFont.Data);
-        fonts.Get(it.Font, it.FontSize, it.Codepoint).DrawGlyph(it.Codepoint, new Vector2(it.Dest.X, it.Dest.Y), ToRl(it.Color));
+        var atlas = fonts.Get(it.Font, it.FontSize, it.Codepoint);
+        atlas.DrawGlyph(it.Codepoint, new Vector2(it.Dest.X, it.Dest.Y), ToRl(it.Color));
+        // Bold without a bold face: the glyph again one pixel to the right.
+        if (it.Bold) atlas.DrawGlyph(it.Codepoint, new Vector2(it.Dest.X + 1, it.Dest.Y), ToRl(it.Color));
     }
 
     private static void DrawPolygon(in UIDrawItem it)

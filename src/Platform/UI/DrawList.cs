@@ -30,6 +30,8 @@ public struct UIDrawItem
     public Rect Slice;
     /// <summary>Scale of a polygon's points (world panels shrink with distance).</summary>
     public float Scale;
+    /// <summary>A glyph of bold text.</summary>
+    public bool Bold;
     /// <summary>Stage rectangle the item is clipped to (a list's view); zero width means no clip.</summary>
     public Rect Clip;
 
@@ -192,7 +194,7 @@ public sealed class UIDrawList
                 continue;
             }
             if (g.Codepoint <= 32) continue;
-            Add(new UIDrawItem { Kind = UIDrawKind.Glyph, Codepoint = g.Codepoint, Font = tf.fontName, FontSize = Math.Max(1, (int)MathF.Round(tf.fontPixelSize * k)), Dest = dest, Color = Tint(t.color, t) });
+            Add(new UIDrawItem { Kind = UIDrawKind.Glyph, Codepoint = g.Codepoint, Font = tf.fontName, FontSize = Math.Max(1, (int)MathF.Round(tf.fontPixelSize * k)), Bold = tf.bold, Dest = dest, Color = Tint(t.color, t) });
         }
     }
 

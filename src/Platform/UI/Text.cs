@@ -53,6 +53,8 @@ public sealed class TextField : DisplayObject
     /// <summary>How many characters of the parsed text show (−1: all); a typing effect prints through it.</summary>
     public int visibleCharCount { get; set; } = -1;
     public int fontPixelSize { get; internal set; }
+    /// <summary>Drawn bold (the backend thickens the glyphs when the font has no bold face).</summary>
+    public bool bold { get; internal set; }
     public string fontName { get; internal set; } = "";
 }
 
@@ -204,6 +206,7 @@ public static class TextLayout
         f.glyphs.Clear();
         f.parsedText = text;
         f.fontPixelSize = format.size;
+        f.bold = format.bold;
         f.fontName = FontManager.GetFont(format.font)?.name ?? FontManager.GetFont(UIConfig.defaultFont)?.name ?? "";
         var metrics = FontManager.MetricsFor(format.font);
         float size = format.size;

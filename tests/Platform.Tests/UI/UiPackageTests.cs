@@ -272,7 +272,10 @@ public sealed class UiDrawListTests : IDisposable
         Assert.Equal(20, list.Items[0].Dest.Y);
         t.textField.visibleCharCount = 1;
         list.Build(root);
-        Assert.Single(list.Items);
+        Assert.False(Assert.Single(list.Items).Bold);
+        t.textFormat.bold = true;
+        list.Build(root);
+        Assert.All(list.Items, i => Assert.True(i.Bold));
     }
 
     [Fact]
