@@ -104,7 +104,7 @@ public sealed class UIDrawList
             _panels.Add((s.Z, p.sortingOrder, p));
         }
         // Lower sorting orders first, then far to near.
-        _panels.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : b.Depth.CompareTo(a.Depth));
+        _panels.Sort(PanelOrder.Instance);
         foreach (var (depth, _, panel) in _panels)
         {
             var ui = panel.ui!;
@@ -225,6 +225,14 @@ public sealed class UIDrawList
             for (int j = i; j > target + 1; j--) _order[j] = _order[j - 1];
             _order[target + 1] = index;
         }
+    }
+
+    private sealed class PanelOrder : IComparer<(float Depth, int Order, UIPanel Panel)>
+    {
+        public static readonly PanelOrder Instance = new();
+
+        public int Compare((float Depth, int Order, UIPanel Panel) a, (float Depth, int Order, UIPanel Panel) b) =>
+            a.Order != b.Order ? a.Order.CompareTo(b.Order) : b.Depth.CompareTo(a.Depth);
     }
 
     private static bool SameKey(object? a, object? b) => ReferenceEquals(a, b) || a is string x && b is string y && x == y;
