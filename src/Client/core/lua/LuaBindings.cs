@@ -78,7 +78,10 @@ public static class LuaBindings
 
         TouchService.TouchLuaBindings.Register(vm);
         NetService.NetLuaBindings.Register(vm);
+        global::Game.Services.CameraService.CameraLuaBindings.Register(vm);
+        global::Game.Services.LodService.LodLuaBindings.Register(vm);
         AudioService.AudioLuaBindings.Register(vm);
+        UserInterfaceService.UILuaBindings.Register(vm);
 
         Action<LuaVm>[] extra;
         lock (Extra) extra = Extra.ToArray();
