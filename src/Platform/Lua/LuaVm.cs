@@ -553,6 +553,43 @@ public sealed class LuaVm : IDisposable
         return created;
     }
 
+    /// <summary>
+    /// The member tables scripts reach for a registered type (for surface checks, never given to scripts):
+    /// <c>members</c>, <c>getters</c>, <c>setters</c> of its objects, <c>statics</c>, <c>staticGetters</c>,
+    /// <c>staticSetters</c> and <c>type</c> (the <c>CS</c> entry) of the type, and <c>constructor</c>; null when
+    /// neither the type nor an ancestor is registered.
+    /// </summary>
+    internal LuaTable? SurfaceOf(Type type)
+    {
+        CheckAccess();
+        // An object's members come from the nearest registered ancestor, as when one is pushed.
+        TypeWrapper? objects = RegisteredAncestor(type, includeSelf: true);
+        if (objects == null) return null;
+        _registered.TryGetValue(type, out TypeWrapper? w);
+        IntPtr L = State;
+        LuaApi.CreateTable(L, 0, 8);
+        SetRefField(L, "members", objects.MembersTable);
+        SetRefField(L, "getters", objects.GettersTable);
+        SetRefField(L, "setters", objects.SettersTable);
+        if (w != null)
+        {
+            SetRefField(L, "statics", w.StaticMembersTable);
+            SetRefField(L, "staticGetters", w.StaticGettersTable);
+            SetRefField(L, "staticSetters", w.StaticSettersTable);
+            SetRefField(L, "type", w.StaticTable);
+        }
+        LuaApi.PushBoolean(L, w?.Constructor != null);
+        LuaApi.RawSetField(L, -2, "constructor");
+        return new LuaTable(this, LuaApi.Ref(L));
+
+        static void SetRefField(IntPtr L, string name, int reference)
+        {
+            if (reference == 0) return;
+            LuaApi.GetRef(L, reference);
+            LuaApi.RawSetField(L, -2, name);
+        }
+    }
+
     // ---- registered types ----
 
     private TypeWrapper Wrapper(Type type, bool registered)
