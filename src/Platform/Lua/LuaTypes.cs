@@ -104,6 +104,8 @@ internal sealed class Overload
         Type = type;
         IsExtension = extension;
         var taken = new List<Type>();
+        var acceptsNil = new List<bool>();
+        var nullability = new NullabilityInfoContext();
         ParameterInfo[] parameters = method?.GetParameters() ?? [];
         for (int i = extension ? 1 : 0; i < parameters.Length; i++)
         {
@@ -114,10 +116,13 @@ internal sealed class Overload
                 ParamsElement = p.ParameterType.GetElementType();
                 continue;
             }
-            taken.Add(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType);
+            Type taking = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
+            taken.Add(taking);
+            acceptsNil.Add(Nullable.GetUnderlyingType(taking) != null || (!taking.IsValueType && nullability.Create(p).WriteState == NullabilityState.Nullable));
             if (!p.IsOptional) Required = taken.Count;
         }
         Fixed = [.. taken];
+        AcceptsNil = [.. acceptsNil];
     }
 
     /// <summary>Null for a value type's parameterless construction.</summary>
@@ -127,6 +132,8 @@ internal sealed class Overload
 
     /// <summary>Types of the arguments taken from Lua, in order (out parameters are results instead).</summary>
     public Type[] Fixed { get; }
+    /// <summary>Per entry of <see cref="Fixed"/>: declared nullable, so nil is a value it expects rather than one it tolerates.</summary>
+    public bool[] AcceptsNil { get; }
     public Type? ParamsElement { get; }
     public int Required { get; }
 
@@ -169,6 +176,8 @@ internal sealed class MethodCallback(LuaVm vm, string name, int argBase) : LuaCa
             for (int i = 0; i < count && score >= 0; i++)
             {
                 int s = LuaMarshal.Match(Vm, L, argBase + i, i < o.Fixed.Length ? o.Fixed[i] : o.ParamsElement!);
+                // nil picks Unregister(EngineObject? owner) over Unregister(string key)
+                if (s == 1 && i < o.Fixed.Length && o.AcceptsNil[i] && LuaApi.Type(L, argBase + i) <= LuaApi.TNil) s = 2;
                 score = s == 0 ? -1 : score + s;
             }
             if (score > bestScore)
@@ -177,9 +186,14 @@ internal sealed class MethodCallback(LuaVm vm, string name, int argBase) : LuaCa
                 bestScore = score;
             }
         }
-        if (best != null) return best;
+        return best ?? throw NoOverload(L, count);
+    }
+
+    // Kept out of Select: a lambda there would allocate its closure on every call.
+    private LuaScriptError NoOverload(IntPtr L, int count)
+    {
         var given = Enumerable.Range(argBase, count).Select(i => Vm.Describe(L, i));
-        throw new LuaScriptError($"no overload of '{Name}' takes ({string.Join(", ", given)})");
+        return new LuaScriptError($"no overload of '{Name}' takes ({string.Join(", ", given)})");
     }
 }
 
