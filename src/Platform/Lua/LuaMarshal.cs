@@ -136,7 +136,7 @@ internal static class LuaMarshal
         switch (LuaApi.Type(L, idx))
         {
             case LuaApi.TString:
-                return LuaApi.ToStringUtf8(L, idx);
+                return LuaStrings.Get(LuaApi.ToBytes(L, idx));
             case LuaApi.TNumber:
                 return NumberText(L, idx);
             case LuaApi.TNil:

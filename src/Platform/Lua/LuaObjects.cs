@@ -33,8 +33,8 @@ internal sealed class ObjectTable
 
     public bool TryGetSlot(object o, out int slot) => _slotOf.TryGetValue(o, out slot);
 
-    /// <summary>Boxes kept per struct type for reuse; more are left to the .NET collector.</summary>
-    public const int MaxPooledBoxes = 1024;
+    /// <summary>Boxes kept per struct type for reuse (the pool follows the peak of live struct userdata, which Lua frees a cycle at a time).</summary>
+    public const int MaxPooledBoxes = 1 << 16;
 
     /// <summary>A box of <paramref name="type"/> whose userdata Lua has collected, or null.</summary>
     public object? RentBox(Type type) => _boxes.TryGetValue(type, out var free) && free.TryPop(out object? box) ? box : null;

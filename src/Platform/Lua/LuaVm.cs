@@ -94,6 +94,11 @@ public sealed class LuaVm : IDisposable
         Publish(arrays, exposeStatic: false);
 
         LuaBuiltinModules.Install(this);
+
+        // Most garbage of a game's scripts dies young (vectors, temporary strings and tables); the generational
+        // collector frees it in minor cycles, where the incremental one lets struct userdata, whose finalizers
+        // give their boxes back, pile up for whole cycles.
+        _lua.GarbageCollector(KeraLua.LuaGC.Generational, 0, 0);
     }
 
     /// <summary>The global table.</summary>
@@ -500,7 +505,7 @@ public sealed class LuaVm : IDisposable
             case LuaApi.TNumber:
                 return LuaApi.IsInteger(L, idx) ? (object)LuaApi.ToIntegerX(L, idx, out _) : (object)LuaApi.ToNumber(L, idx);
             case LuaApi.TString:
-                return LuaApi.ToStringUtf8(L, idx);
+                return LuaStrings.Get(LuaApi.ToBytes(L, idx));
             case LuaApi.TTable:
                 return new LuaTable(this, NewRef(L, idx));
             case LuaApi.TFunction:
