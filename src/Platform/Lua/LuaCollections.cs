@@ -166,56 +166,98 @@ internal static class LuaCollections
         }
     }
 
-    private static void ReadBooleans(IntPtr L, int idx, bool[] items)
+    private static void ReadBooleans(IntPtr L, int idx, bool[] items) => ReadBatched<bool, BooleanElement>(L, idx, items);
+    private static void ReadInts(IntPtr L, int idx, int[] items) => ReadBatched<int, IntElement>(L, idx, items);
+    private static void ReadDoubles(IntPtr L, int idx, double[] items) => ReadBatched<double, DoubleElement>(L, idx, items);
+    private static void ReadFloats(IntPtr L, int idx, float[] items) => ReadBatched<float, FloatElement>(L, idx, items);
+
+    private const int Batch = 64;
+
+    /// <summary>
+    /// Primitive elements straight from the stack: a batch of values is pushed, converted in place and
+    /// dropped with one stack reset, so each element costs two API calls.
+    /// </summary>
+    private static void ReadBatched<E, TElement>(IntPtr L, int idx, E[] items) where TElement : IElement<E>
     {
-        for (int i = 0; i < items.Length; i++)
+        if (!LuaApi.CheckStack(L, Batch)) throw new LuaCastException(idx, "no stack space to read the table");
+        int top = LuaApi.GetTop(L);
+        for (int start = 0; start < items.Length; start += Batch)
         {
-            int t = LuaApi.RawGetI(L, idx, i + 1);
-            if (t == LuaApi.TBoolean) items[i] = LuaApi.ToBoolean(L, -1);
-            else if (t != LuaApi.TNil) throw BadElement(L, idx, i, "boolean");
-            LuaApi.Pop(L, 1);
+            int count = Math.Min(Batch, items.Length - start);
+            for (int j = 0; j < count; j++)
+            {
+                if (!TElement.Accepts(LuaApi.RawGetI(L, idx, start + j + 1)))
+                {
+                    string got = LuaApi.TypeName(LuaApi.Type(L, -1));
+                    LuaApi.SetTop(L, top);
+                    throw new LuaCastException(idx, $"bad element #{start + j + 1} ({TElement.Expected} expected, got {got})");
+                }
+            }
+            for (int j = 0; j < count; j++)
+            {
+                string? error = TElement.Read(L, top + 1 + j, out items[start + j]);
+                if (error != null)
+                {
+                    LuaApi.SetTop(L, top);
+                    throw new LuaCastException(idx, $"bad element #{start + j + 1} ({error})");
+                }
+            }
+            LuaApi.SetTop(L, top);
         }
     }
 
-    private static void ReadInts(IntPtr L, int idx, int[] items)
+    private interface IElement<E>
     {
-        for (int i = 0; i < items.Length; i++)
+        static abstract string Expected { get; }
+        static abstract bool Accepts(int luaType);
+        /// <summary>Converts the value at idx; returns the reason when it does not convert.</summary>
+        static abstract string? Read(IntPtr L, int idx, out E value);
+    }
+
+    private struct BooleanElement : IElement<bool>
+    {
+        public static string Expected => "boolean";
+        public static bool Accepts(int luaType) => luaType is LuaApi.TBoolean or LuaApi.TNil; // nil reads as false
+        public static string? Read(IntPtr L, int idx, out bool value)
         {
-            if (LuaApi.RawGetI(L, idx, i + 1) != LuaApi.TNumber) throw BadElement(L, idx, i, "number");
-            long v = LuaApi.ToIntegerX(L, -1, out bool isInteger);
-            LuaApi.Pop(L, 1);
-            if (!isInteger) throw new LuaCastException(idx, $"bad element #{i + 1} (number has no integer representation)");
-            if (v < int.MinValue || v > int.MaxValue) throw new LuaCastException(idx, $"bad element #{i + 1} (number {v} is out of range for Int32)");
-            items[i] = (int)v;
+            value = LuaApi.ToBoolean(L, idx);
+            return null;
         }
     }
 
-    private static void ReadDoubles(IntPtr L, int idx, double[] items)
+    private struct IntElement : IElement<int>
     {
-        for (int i = 0; i < items.Length; i++)
+        public static string Expected => "number";
+        public static bool Accepts(int luaType) => luaType == LuaApi.TNumber;
+        public static string? Read(IntPtr L, int idx, out int value)
         {
-            if (LuaApi.RawGetI(L, idx, i + 1) != LuaApi.TNumber) throw BadElement(L, idx, i, "number");
-            items[i] = LuaApi.ToNumber(L, -1);
-            LuaApi.Pop(L, 1);
+            long v = LuaApi.ToIntegerX(L, idx, out bool isInteger);
+            value = (int)v;
+            if (!isInteger) return "number has no integer representation";
+            return v < int.MinValue || v > int.MaxValue ? $"number {v} is out of range for Int32" : null;
         }
     }
 
-    private static void ReadFloats(IntPtr L, int idx, float[] items)
+    private struct DoubleElement : IElement<double>
     {
-        for (int i = 0; i < items.Length; i++)
+        public static string Expected => "number";
+        public static bool Accepts(int luaType) => luaType == LuaApi.TNumber;
+        public static string? Read(IntPtr L, int idx, out double value)
         {
-            if (LuaApi.RawGetI(L, idx, i + 1) != LuaApi.TNumber) throw BadElement(L, idx, i, "number");
-            items[i] = (float)LuaApi.ToNumber(L, -1);
-            LuaApi.Pop(L, 1);
+            value = LuaApi.ToNumber(L, idx);
+            return null;
         }
     }
 
-    /// <summary>Pops the element on top and makes the error for it.</summary>
-    private static LuaCastException BadElement(IntPtr L, int table, int i, string expected)
+    private struct FloatElement : IElement<float>
     {
-        string got = LuaApi.TypeName(LuaApi.Type(L, -1));
-        LuaApi.Pop(L, 1);
-        return new LuaCastException(table, $"bad element #{i + 1} ({expected} expected, got {got})");
+        public static string Expected => "number";
+        public static bool Accepts(int luaType) => luaType == LuaApi.TNumber;
+        public static string? Read(IntPtr L, int idx, out float value)
+        {
+            value = (float)LuaApi.ToNumber(L, idx);
+            return null;
+        }
     }
 
     // ---- .NET to new tables ----
