@@ -9,7 +9,8 @@ namespace Ostrel.Benchmarks;
 /// Values crossing the Lua binding: a 40,000-entry bool table into a <c>bool[]</c> parameter (and an int
 /// table and a grid for comparison), and the shapes of a script's per-frame calls (an enum argument, a
 /// vector argument and result, an overloaded method), each a Lua loop of calls. Only managed memory is
-/// counted; Lua's own allocations are the Lua collector's.
+/// counted; Lua's own allocations are the Lua collector's. Also: the same text passed every call, and a
+/// field written on a vector userdata.
 /// </summary>
 [MemoryDiagnoser]
 public class LuaMarshalBenchmarks
@@ -19,7 +20,7 @@ public class LuaMarshalBenchmarks
 
     private LuaVm _vm = null!;
     private LuaFunction _bools = null!, _ints = null!, _grid = null!;
-    private LuaFunction _enumLoop = null!, _vectorLoop = null!, _overloadLoop = null!;
+    private LuaFunction _enumLoop = null!, _vectorLoop = null!, _overloadLoop = null!, _stringLoop = null!, _fieldLoop = null!;
 
     public static class Api
     {
@@ -37,6 +38,7 @@ public class LuaMarshalBenchmarks
         public static int Pick(int n) => n;
         public static int Pick(string s) => s.Length;
         public static int Pick(int n, int m) => n + m;
+        public static bool HasWord(string text) => text.Length > 3;
     }
 
     [GlobalSetup]
@@ -57,10 +59,13 @@ public class LuaMarshalBenchmarks
               function() return Api.Rows(grid) end,
               function(n) local k = 0; for i = 1, n do if Api.IsDown(Key.Space) then k = k + 1 end end; return k end,
               function(n) local x = 0; for i = 1, n do x = x + Api.Offset(v).X end; return x end,
-              function(n) local s = 0; for i = 1, n do s = s + Api.Pick(i) + Api.Pick(i, 1) end; return s end
+              function(n) local s = 0; for i = 1, n do s = s + Api.Pick(i) + Api.Pick(i, 1) end; return s end,
+              function(n) local k = 0; for i = 1, n do if Api.HasWord("a badword here") then k = k + 1 end end; return k end,
+              function(n) for i = 1, n do v.X = i end; return v.X end
             """);
         (_bools, _ints, _grid) = ((LuaFunction)f[0]!, (LuaFunction)f[1]!, (LuaFunction)f[2]!);
         (_enumLoop, _vectorLoop, _overloadLoop) = ((LuaFunction)f[3]!, (LuaFunction)f[4]!, (LuaFunction)f[5]!);
+        (_stringLoop, _fieldLoop) = ((LuaFunction)f[6]!, (LuaFunction)f[7]!);
     }
 
     [GlobalCleanup]
@@ -83,4 +88,10 @@ public class LuaMarshalBenchmarks
 
     [Benchmark(OperationsPerInvoke = LoopCalls * 2)]
     public object? OverloadedCall() => _overloadLoop.Call(LoopCalls)[0];
+
+    [Benchmark(OperationsPerInvoke = LoopCalls)]
+    public object? SameStringArgument() => _stringLoop.Call(LoopCalls)[0];
+
+    [Benchmark(OperationsPerInvoke = LoopCalls)]
+    public object? StructFieldWrite() => _fieldLoop.Call(LoopCalls)[0];
 }

@@ -224,6 +224,7 @@ internal static class LuaInvokers
     private static readonly MethodInfo PushMethod = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.Push))!;
     private static readonly MethodInfo SelfMethod = typeof(LuaInvokers).GetMethod(nameof(Self))!;
     private static readonly MethodInfo PresentMethod = typeof(LuaInvokers).GetMethod(nameof(Present))!;
+    private static readonly MethodInfo SelfObjectMethod = typeof(LuaInvokers).GetMethod(nameof(SelfObject), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     /// <summary>The object a member is called on (stack index 1); destroyed engine objects raise a clean error.</summary>
     public static T Self<T>(LuaVm vm, IntPtr L, string name)
@@ -329,10 +330,19 @@ internal static class LuaInvokers
     public static LuaInvoker Setter(MemberInfo member, string name)
     {
         Type declaring = member.DeclaringType!;
-        if (declaring.IsValueType && !IsStatic(member))
-            return (vm, L, _, _) => SetOnBox(vm, L, member, name);
         var (vm, L, argBase, top) = Parameters();
-        Expression target = Member(member, vm, L, name);
+        Expression target;
+        if (declaring.IsValueType && !IsStatic(member))
+        {
+            // A struct's member is set on the box the userdata refers to, in place (unbox gives its address).
+            Expression box = Expression.Call(SelfObjectMethod, vm, L, Expression.Constant(declaring), Expression.Constant(name));
+            Expression value = Expression.Unbox(box, declaring);
+            target = member is PropertyInfo p ? Expression.Property(value, p) : Expression.Field(value, (FieldInfo)member);
+        }
+        else
+        {
+            target = Member(member, vm, L, name);
+        }
         Expression assign = Expression.Assign(target, Read(target.Type, vm, L, Expression.Constant(2)));
         return Compile([], [assign, Expression.Constant(0)], vm, L, argBase, top);
     }
@@ -347,17 +357,6 @@ internal static class LuaInvokers
             vm.PushAny(L, new LuaEventAccessor(target, info));
             return 1;
         };
-    }
-
-    /// <summary>Fields and properties of a boxed struct are set on the box the userdata refers to.</summary>
-    private static int SetOnBox(LuaVm vm, IntPtr L, MemberInfo member, string name)
-    {
-        object box = SelfObject(vm, L, member.DeclaringType!, name);
-        Type type = member is PropertyInfo p ? p.PropertyType : ((FieldInfo)member).FieldType;
-        object? value = vm.ToType(L, 2, type);
-        if (member is PropertyInfo property) property.SetValue(box, value);
-        else ((FieldInfo)member).SetValue(box, value);
-        return 0;
     }
 
     private static object SelfObject(LuaVm vm, IntPtr L, Type type, string name)
