@@ -1,9 +1,10 @@
 -- Entry module of the demo game. The client requires it once start-up has completed; from then on
 -- the scripts drive: the world scene comes through the scene service, timers tick and cycle the
 -- quality level, lpeg parses a path text, pb encodes and decodes a message, and the per-frame call
--- spins a cube and keeps the labels up to date. The back key (Escape) restarts the application;
--- T switches to the touch demo scene and W back to the world. The network demo talks to the echo
--- server (tools/EchoServer) that the run script starts.
+-- spins a cube and keeps the labels up to date. The back key (Escape) restarts the application.
+-- Each demo scene opens by its key from another scene (T the touch demo, W the world) and by the
+-- client's `--scene NAME` (see demoScenes). The network demo talks to the echo server
+-- (tools/EchoServer) that the run script starts.
 local Timers = CS.Ostrel.Services.TimerService.Api.Facade.TimerSystem.That
 local Scenes = CS.Ostrel.Services.SceneService.Api.Facade.SceneSystem.That
 local Resources = CS.Ostrel.Services.ResourceService.Api.Facade.ResourceSystem.That
@@ -74,19 +75,46 @@ local function enterTouch()
   end)
 end
 
+-- The demo scenes by name: the key that opens each from another scene, and how to enter it.
+local demoScenes = {
+  World = { key = "W", enter = enterWorld },
+  Touch = { key = "T", enter = enterTouch },
+}
+local currentScene
+
+local function openScene(name)
+  currentScene = name
+  demoScenes[name].enter()
+end
+
+-- The scene asked for on the command line, else the world.
+local function openFirstScene()
+  local requested = CS.Game.LaunchOptions.Scene
+  if requested == nil or requested == "" then return openScene("World") end
+  if demoScenes[requested] == nil then
+    local names = {}
+    for name in pairs(demoScenes) do names[#names + 1] = name end
+    table.sort(names)
+    Log.LogError("GameMain: no demo scene '" .. requested .. "'; the demo scenes are " .. table.concat(names, ", "), true)
+    return openScene("World")
+  end
+  openScene(requested)
+end
+
 Timers:Register("tick", 1.0, function() ticks = ticks + 1 end, nil, true, false, nil)
 Timers:Register("quality", 2.0, function()
   levelIndex = levelIndex % #levels + 1
   Quality.QualityLevel = levels[levelIndex]
 end, nil, true, false, nil)
 Quality.QualityLevel = levels[levelIndex]
-enterWorld()
+openFirstScene()
 
 function OnUpdate()
   frames = frames + 1
   local Input, Key = CS.Platform.Input, CS.Platform.KeyCode
-  if Input.GetKeyDown(Key.T) and clock ~= nil then enterTouch() end
-  if Input.GetKeyDown(Key.W) and clock == nil then enterWorld() end
+  for name, scene in pairs(demoScenes) do
+    if name ~= currentScene and Input.GetKeyDown(Key[scene.key]) then openScene(name) break end
+  end
   if spinner ~= nil and not spinner:IsNull() then
     local e = spinner.Transform.EulerAngles
     spinner.Transform.EulerAngles = Vector3(e.X + 20 * CS.Platform.Time.DeltaTime, e.Y + 60 * CS.Platform.Time.DeltaTime, e.Z)
