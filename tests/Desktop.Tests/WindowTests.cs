@@ -143,7 +143,7 @@ public class WindowTests
     [Fact]
     public void WithoutADisplayTheClientSaysSoInsteadOfCrashing()
     {
-        var (exit, output) = Run("dotnet", new[] { Client, "--frames", "1" }, info =>
+        var (exit, output) = Run("dotnet", new[] { Client, "--content", Path.Combine(RepositoryRoot, "content"), "--frames", "1" }, info =>
         {
             info.Environment.Remove("DISPLAY");
             info.Environment.Remove("WAYLAND_DISPLAY");
