@@ -65,7 +65,8 @@ internal static class LuaCollections
         string? method = Kind(type) switch
         {
             CollectionKind.Array => nameof(PushArray),
-            CollectionKind.List => nameof(PushList),
+            // A List<E> is an IReadOnlyList<E>; the delegate takes it through the wider parameter.
+            CollectionKind.List => nameof(PushReadOnlyList),
             CollectionKind.ListInterface when type.GetGenericTypeDefinition() == typeof(IReadOnlyList<>) => nameof(PushReadOnlyList),
             CollectionKind.ListInterface when type.GetGenericTypeDefinition() == typeof(IList<>) => nameof(PushIList),
             _ => null,
@@ -272,22 +273,6 @@ internal static class LuaCollections
         LuaApi.CheckStack(L, 2);
         LuaApi.CreateTable(L, items.Length, 0);
         for (int i = 0; i < items.Length; i++)
-        {
-            LuaMarshal.Push(vm, L, items[i]);
-            LuaApi.RawSetI(L, -2, i + 1);
-        }
-    }
-
-    private static void PushList<E>(LuaVm vm, IntPtr L, List<E>? items)
-    {
-        if (items == null)
-        {
-            LuaApi.PushNil(L);
-            return;
-        }
-        LuaApi.CheckStack(L, 2);
-        LuaApi.CreateTable(L, items.Count, 0);
-        for (int i = 0; i < items.Count; i++)
         {
             LuaMarshal.Push(vm, L, items[i]);
             LuaApi.RawSetI(L, -2, i + 1);
