@@ -2,6 +2,12 @@ using Platform.Lua;
 
 namespace Platform.Tests.Lua;
 
+public enum Tiny : byte { Low = 1, High = 200 }
+public enum Signed : sbyte { Negative = -5, Positive = 5 }
+public enum Unsigned : uint { Top = 4_000_000_000 }
+public enum Wide : long { Big = 1L << 40, Negative = -(1L << 40) }
+public enum Huge : ulong { Max = ulong.MaxValue }
+
 /// <summary>Collections a script hands to .NET and gets back.</summary>
 public static class Shelf
 {
@@ -12,6 +18,11 @@ public static class Shelf
     public static float[] Floats(float[] v) => v;
     public static string?[] Strings(string?[] v) => v;
     public static Faction[] Factions(Faction[] v) => v;
+    public static Tiny EchoTiny(Tiny v) => v;
+    public static Signed EchoSigned(Signed v) => v;
+    public static Unsigned EchoUnsigned(Unsigned v) => v;
+    public static Wide EchoWide(Wide v) => v;
+    public static Huge EchoHuge(Huge v) => v;
     public static Vector2Int[] Cells(Vector2Int[] v) => v;
     public static List<int> List(List<int> v) => v;
     public static IReadOnlyList<string> ReadOnly(IReadOnlyList<string> v) => v;
@@ -54,6 +65,7 @@ public sealed class LuaCollectionTests : IDisposable
     {
         _vm.Register(typeof(Shelf), b => b.PublicMembers());
         _vm.Register<Faction>();
+        foreach (Type e in new[] { typeof(Tiny), typeof(Signed), typeof(Unsigned), typeof(Wide), typeof(Huge) }) _vm.Register(e);
         _vm.Register<Vector2Int>(b => b.PublicMembers());
         _vm.Register<Vector3Int>(b => b.PublicMembers());
         _vm.DoString("""
@@ -96,6 +108,19 @@ public sealed class LuaCollectionTests : IDisposable
     [InlineData("select(3, Shelf.TrySplit('ab,c'))", "{2,1}")]
     public void Sequences_and_grids_round_trip(string expression, string expected) =>
         Assert.Equal(expected, Eval($"dump({expression})"));
+
+    [Theory]
+    [InlineData("Tiny.High", 200L)]
+    [InlineData("Signed.Negative", -5L)]
+    [InlineData("Unsigned.Top", 4_000_000_000L)]
+    [InlineData("Wide.Negative", -(1L << 40))]
+    [InlineData("Huge.Max", -1L)] // 64-bit unsigned values travel as their bit pattern
+    public void Enums_of_every_width_round_trip_as_integers(string constant, long expected)
+    {
+        string type = constant[..constant.IndexOf('.')];
+        _vm.DoString($"{type} = CS.Platform.Tests.Lua.{type}");
+        Assert.Equal<object?>([expected, expected], _vm.DoString($"return {constant}, Shelf.Echo{type}({constant})"));
+    }
 
     [Theory]
     [InlineData("Shelf.Ints({1, 'x'})", "bad argument #1 to 'Shelf.Ints' (bad element #2 (number expected, got string))")]
