@@ -2,8 +2,8 @@
 -- the scripts drive: the world scene comes through the scene service, timers tick and cycle the
 -- quality level, lpeg parses a path text, pb encodes and decodes a message, and the per-frame call
 -- spins a cube and keeps the labels up to date. The back key (Escape) restarts the application.
--- Each demo scene opens by its key from another scene (T the touch demo, W the world) and by the
--- client's `--scene NAME` (see demoScenes). The network demo talks to the echo server
+-- Each demo scene opens by its key from another scene (T the touch demo, O the audio demo, W the
+-- world) and by the client's `--scene NAME` (see demoScenes). The network demo talks to the echo server
 -- (tools/EchoServer) that the run script starts.
 local Timers = CS.Ostrel.Services.TimerService.Api.Facade.TimerSystem.That
 local Scenes = CS.Ostrel.Services.SceneService.Api.Facade.SceneSystem.That
@@ -54,6 +54,7 @@ Resources:LoadTextAssets("proto", "demo.pb", function(asset)
 end)
 
 local netDemo, netStarted = require("Demo/Net"), false
+local audioDemo, inAudio = require("Demo/Audio"), false
 
 local function enterWorld()
   Scenes:LoadScene("World", function()
@@ -75,14 +76,27 @@ local function enterTouch()
   end)
 end
 
+local function enterAudio()
+  spinner, clock, status = nil, nil, nil
+  netDemo.attach(nil)
+  Scenes:LoadScene("Audio", function()
+    audioDemo.start()
+    inAudio = true
+    Log.Log("GameMain: audio demo loaded", false)
+  end)
+end
+
 -- The demo scenes by name: the key that opens each from another scene, and how to enter it.
 local demoScenes = {
   World = { key = "W", enter = enterWorld },
   Touch = { key = "T", enter = enterTouch },
+  Audio = { key = "O", enter = enterAudio },
 }
 local currentScene
 
 local function openScene(name)
+  -- Leaving the audio demo stops its music.
+  if inAudio then audioDemo.stop(); inAudio = false end
   currentScene = name
   demoScenes[name].enter()
 end
@@ -115,6 +129,7 @@ function OnUpdate()
   for name, scene in pairs(demoScenes) do
     if name ~= currentScene and Input.GetKeyDown(Key[scene.key]) then openScene(name) break end
   end
+  if inAudio then audioDemo.update() end
   if spinner ~= nil and not spinner:IsNull() then
     local e = spinner.Transform.EulerAngles
     spinner.Transform.EulerAngles = Vector3(e.X + 20 * CS.Platform.Time.DeltaTime, e.Y + 60 * CS.Platform.Time.DeltaTime, e.Z)

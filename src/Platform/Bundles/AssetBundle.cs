@@ -327,6 +327,7 @@ public sealed class AssetBundle : EngineObject, IAssetSource
             BundleAssetKind.Texture => typeof(Texture2D),
             BundleAssetKind.Font => typeof(Font),
             BundleAssetKind.Manifest => typeof(AssetBundleManifest),
+            BundleAssetKind.Audio => typeof(AudioClip),
             _ => null,
         };
         if (made == null) return false;
@@ -357,6 +358,7 @@ public sealed class AssetBundle : EngineObject, IAssetSource
                 BundleAssetKind.Texture => Texture2D.FromImage(bytes, a.Name),
                 BundleAssetKind.Font => Font.FromBytes(bytes, a.Name),
                 BundleAssetKind.Manifest => AssetBundleManifest.FromJson(bytes),
+                BundleAssetKind.Audio => AudioClip.FromWav(bytes, FileName(a.Name)),
                 _ => null,
             };
         }

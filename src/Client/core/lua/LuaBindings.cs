@@ -88,6 +88,7 @@ public static class LuaBindings
         Util.FoundationLuaBindings.Register(vm);
         TouchService.TouchLuaBindings.Register(vm);
         NetService.NetLuaBindings.Register(vm);
+        AudioService.AudioLuaBindings.Register(vm);
 
         Action<LuaVm>[] extra;
         lock (Extra) extra = Extra.ToArray();
