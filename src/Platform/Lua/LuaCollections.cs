@@ -7,7 +7,8 @@ namespace Platform.Lua;
 /// Sequence tables ↔ arrays (rank 1, other than byte[]), <see cref="List{T}"/> and the list interfaces
 /// (<see cref="IReadOnlyList{T}"/>, <see cref="IList{T}"/>, …, read as a new List), and tables of equal-length
 /// row tables → rank-2 arrays (first index the row). Elements convert as arguments do, without boxing.
-/// Rank-2 arrays are pushed as userdata (see <see cref="LuaVm"/>'s array members), the others as new tables.
+/// Rank-2 arrays are pushed as userdata (see <see cref="LuaVm"/>'s array members), the others as new tables,
+/// except a collection type that was registered itself, whose objects stay userdata (a live list with <c>Count</c>).
 /// </summary>
 internal static class LuaCollections
 {

@@ -23,7 +23,8 @@ internal sealed class LuaCastException : InvalidCastException
 /// <item>strings ↔ string (UTF-8; invalid sequences read as U+FFFD), and byte[] ↔ Lua string byte for byte; a number is accepted for a string;</item>
 /// <item>tables → <see cref="LuaTable"/>, functions → <see cref="LuaFunction"/> or any delegate type, other Lua values → <see cref="LuaRef"/>;
 /// a sequence table is copied into an array, list or list-interface parameter, a table of rows into a rank-2 array, and arrays
-/// (except byte[] and rank-2 arrays, which stay userdata) and lists are pushed as new sequences (see <see cref="LuaCollections"/>);</item>
+/// (except byte[] and rank-2 arrays, which stay userdata) and lists are pushed as new sequences (see <see cref="LuaCollections"/>),
+/// unless the collection type itself is registered: then it is a userdata with the registered members (a live list, say);</item>
 /// <item>structs are pushed as userdata holding a boxed copy; the boxes are reused once Lua has collected their userdata;</item>
 /// <item>every other .NET object is a userdata reference; a destroyed engine object reads and pushes as nil.</item>
 /// </list>
@@ -51,7 +52,7 @@ internal static class LuaMarshal
             else LuaApi.PushString(L, s);
         }
         else if (typeof(T).IsEnum) LuaApi.PushInteger(L, EnumValue(value));
-        else if (LuaCollection<T>.Pusher is { } pusher) pusher(vm, L, value);
+        else if (LuaCollection<T>.Pusher is { } pusher && !vm.IsRegistered(typeof(T))) pusher(vm, L, value);
         else if (typeof(T).IsValueType && Nullable.GetUnderlyingType(typeof(T)) == null) vm.PushStruct(L, value);
         else vm.PushAny(L, value);
     }

@@ -396,7 +396,9 @@ public sealed class LuaVm : IDisposable
             case decimal m: LuaApi.PushNumber(L, (double)m); break;
             case Delegate d when d.Target is LuaFunction f && f.Vm == this: PushRef(L, f); break;
             case Array { Rank: 1 } a: PushArray(L, a); break;
-            case System.Collections.IList list when list.GetType().IsGenericType && list.GetType().GetGenericTypeDefinition() == typeof(List<>): PushList(L, list); break;
+            case System.Collections.IList list when list.GetType() is { IsGenericType: true } t && t.GetGenericTypeDefinition() == typeof(List<>) && !IsRegistered(t):
+                PushList(L, list);
+                break;
             default: PushObject(L, value); break;
         }
     }
@@ -410,6 +412,9 @@ public sealed class LuaVm : IDisposable
             LuaApi.RawSetI(L, -2, i + 1);
         }
     }
+
+    /// <summary>True when the type itself was registered (not only an ancestor).</summary>
+    internal bool IsRegistered(Type type) => _registered.ContainsKey(type);
 
     /// <summary>
     /// Pushes a struct as userdata holding a boxed copy, in a box given back by a collected userdata

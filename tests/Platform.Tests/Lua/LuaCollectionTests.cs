@@ -144,6 +144,14 @@ public sealed class LuaCollectionTests : IDisposable
     }
 
     [Fact]
+    public void A_registered_list_type_stays_a_live_userdata()
+    {
+        _vm.Register<List<int>>(b => b.Property(nameof(List<int>.Count)).Method(nameof(List<int>.Add)));
+        object?[] r = _vm.DoString("local l = Shelf.List({4, 5}); l:Add(6); return l.Count, Shelf.List(l) == l, dump(Shelf.Ints({1}))");
+        Assert.Equal<object?>([3L, true, "{1}"], r);
+    }
+
+    [Fact]
     public void Rank_two_arrays_are_read_and_written_by_index_and_handed_back()
     {
         object?[] r = _vm.DoString("""
