@@ -22,6 +22,7 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
     private readonly List<Renderer> _visible = new();
     private readonly List<DrawItem> _items = new();
     private int _frame;
+    private RenderSettingsState _settings = new();
 
     // GL state of the current camera pass.
     private GpuShader? _shader;
@@ -45,6 +46,7 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
     public void Render(Engine engine)
     {
         _frame++;
+        _settings = engine.Rendering.Settings;
         Rlgl.DrawRenderBatchActive();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         int drawCalls = 0;
@@ -257,6 +259,7 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
             Rlgl.EnableShader(item.Shader.Id);
             GpuShader.SetMatrix(item.Shader.View, view);
             GpuShader.SetMatrix(item.Shader.Projection, projection);
+            FogUniforms.Apply(item.Shader, _settings);
         }
         if (!ReferenceEquals(_material, item.Material) || _materialVersion != item.Material.Version)
         {

@@ -82,6 +82,9 @@ public sealed class RenderWorld
     /// <summary>Post-processing exposure (stops) applied by the backend's final pass.</summary>
     public float PostExposure { get; set; }
 
+    /// <summary>Screen-space lines and texts of this frame, drawn over everything.</summary>
+    public ScreenOverlay Overlay { get; } = new();
+
     public IReadOnlyList<Camera> Cameras => _cameras;
     public IReadOnlyList<Renderer> Renderers => _renderers;
     public IReadOnlyList<Light> Lights => _lights;

@@ -88,6 +88,8 @@ public static class LuaBindings
         Util.FoundationLuaBindings.Register(vm);
         TouchService.TouchLuaBindings.Register(vm);
         NetService.NetLuaBindings.Register(vm);
+        global::Game.Services.CameraService.CameraLuaBindings.Register(vm);
+        global::Game.Services.LodService.LodLuaBindings.Register(vm);
         AudioService.AudioLuaBindings.Register(vm);
 
         Action<LuaVm>[] extra;
