@@ -176,8 +176,8 @@ internal sealed class MethodCallback(LuaVm vm, string name, int argBase) : LuaCa
             for (int i = 0; i < count && score >= 0; i++)
             {
                 int s = LuaMarshal.Match(Vm, L, argBase + i, i < o.Fixed.Length ? o.Fixed[i] : o.ParamsElement!);
-                // nil picks Unregister(EngineObject? owner) over Unregister(string key)
-                if (s == 1 && i < o.Fixed.Length && o.AcceptsNil[i] && LuaApi.Type(L, argBase + i) <= LuaApi.TNil) s = 2;
+                // nil fits a parameter declared nullable as well as object: Unregister(EngineObject? owner) over Unregister(string key)
+                if (s == 2 && i < o.Fixed.Length && o.AcceptsNil[i] && LuaApi.Type(L, argBase + i) <= LuaApi.TNil) s = 3;
                 score = s == 0 ? -1 : score + s;
             }
             if (score > bestScore)
