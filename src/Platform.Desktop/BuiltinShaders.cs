@@ -38,6 +38,33 @@ internal static class BuiltinShaders
         void main() { fragColor = color * _Color; }
         """;
 
+    // Skeletons: atlas colour times vertex colour (slot and skeleton tint). A premultiplied page is
+    // turned back to straight alpha, since transparent items blend as straight alpha.
+    private const string SkeletonStraight = """
+        #version 330
+        in vec2 uv;
+        in vec4 color;
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        out vec4 fragColor;
+        void main() { fragColor = texture(_MainTex, uv) * color * _Color; }
+        """;
+
+    private const string SkeletonPremultiplied = """
+        #version 330
+        in vec2 uv;
+        in vec4 color;
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 t = texture(_MainTex, uv);
+            if (t.a > 0.0) t.rgb /= t.a;
+            fragColor = t * color * _Color;
+        }
+        """;
+
     private const string Flat = """
         #version 330
         uniform vec4 _Color;
@@ -49,6 +76,8 @@ internal static class BuiltinShaders
     {
         library.Register("Unlit/Texture", Vertex, Texture);
         library.Register("Unlit/VertexColor", Vertex, VertexColor);
+        library.Register("Skeleton/Straight", Vertex, SkeletonStraight);
+        library.Register("Skeleton/Premultiplied", Vertex, SkeletonPremultiplied);
         library.Register(FallbackName, Vertex, Flat);
     }
 }
