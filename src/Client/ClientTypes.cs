@@ -70,5 +70,7 @@ public static class ClientTypes
         TypeRegistry.Register<Services.AudioService.Internal.AudioMono>();
         TypeRegistry.Register<Services.AudioService.Internal.PostAudioEvent>();
         TypeRegistry.Register<global::Util.MuteAudioSource>();
+        // Animation, timelines and story commands
+        global::Game.Services.AnimationService.AnimationTypes.Register();
     }
 }
