@@ -13,7 +13,7 @@ using AnimationFacade = Game.Services.AnimationService.Api.Facade.AnimationSyste
 namespace Client.Tests.Troops;
 
 /// <summary>The animation service on the "App" template's providers, driven from real Lua scripts with a skeleton from a real bundle.</summary>
-public sealed class AnimationServiceTests : IDisposable
+public sealed partial class AnimationServiceTests : IDisposable
 {
     // Three bones; "wave" (1 s) turns the cloth and fires "flap" (int 1) at 0.5 s and "quiet" (int 0) at 0.25 s.
     internal const string BannerJson = """
