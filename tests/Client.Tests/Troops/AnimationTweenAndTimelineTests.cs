@@ -201,4 +201,19 @@ public sealed partial class AnimationServiceTests
         Assert.True(finished);
         Assert.Empty(_w.Errors);
     }
+
+    [Fact]
+    public void KindKeysTrackEventKindsAndQuaternionsReachTheScripts()
+    {
+        var r = _vm.DoString("""
+            local S = CS.Game.Services.AnimationService.AnimationSystem
+            local q = CS.System.Numerics.Quaternion(0, 0, 0, 1)
+            return S.DoMoveKey, S.DOLocalMoveKey, S.DoRotateKey, S.DoShakeKey, S.DoFovKey, S.DoColorKey,
+                CS.Game.Services.AnimationService.Api.TrackEventType.OnEvent, q.W, CS.System.Numerics.Quaternion.Identity.W
+            """, "keys.lua");
+        Assert.Equal(new object?[] { "Domove", "DoLocalMove", "DoRotate", "DoShake", "DoFov", "DoColor" }, r.Take(6));
+        Assert.Equal(1L, Convert.ToInt64(r[6]));
+        Assert.Equal(1.0, Convert.ToDouble(r[7]));
+        Assert.Equal(1.0, Convert.ToDouble(r[8]));
+    }
 }
