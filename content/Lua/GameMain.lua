@@ -55,6 +55,7 @@ end)
 
 local netDemo, netStarted = require("Demo/Net"), false
 local audioDemo, inAudio = require("Demo/Audio"), false
+local animationDemo, inAnimation = require("Demo/Animation"), false
 
 local function enterWorld()
   Scenes:LoadScene("World", function()
@@ -86,17 +87,29 @@ local function enterAudio()
   end)
 end
 
+local function enterAnimation()
+  spinner, clock, status = nil, nil, nil
+  netDemo.attach(nil)
+  Scenes:LoadScene("Animation", function()
+    animationDemo.start()
+    inAnimation = true
+    Log.Log("GameMain: animation demo loaded", false)
+  end)
+end
+
 -- The demo scenes by name: the key that opens each from another scene, and how to enter it.
 local demoScenes = {
   World = { key = "W", enter = enterWorld },
   Touch = { key = "T", enter = enterTouch },
   Audio = { key = "O", enter = enterAudio },
+  Animation = { key = "A", enter = enterAnimation },
 }
 local currentScene
 
 local function openScene(name)
   -- Leaving the audio demo stops its music.
   if inAudio then audioDemo.stop(); inAudio = false end
+  if inAnimation then animationDemo.stop(); inAnimation = false end
   currentScene = name
   demoScenes[name].enter()
 end
@@ -130,6 +143,7 @@ function OnUpdate()
     if name ~= currentScene and Input.GetKeyDown(Key[scene.key]) then openScene(name) break end
   end
   if inAudio then audioDemo.update() end
+  if inAnimation then animationDemo.update() end
   if spinner ~= nil and not spinner:IsNull() then
     local e = spinner.Transform.EulerAngles
     spinner.Transform.EulerAngles = Vector3(e.X + 20 * CS.Platform.Time.DeltaTime, e.Y + 60 * CS.Platform.Time.DeltaTime, e.Z)

@@ -98,6 +98,7 @@ public abstract class PlayableAsset : ScriptableObject
     public abstract PlayableBehaviour? CreateBehaviour(PlayableGraph graph, GameObject owner);
 }
 
+[Serializable]
 public sealed class TimelineClip
 {
     public double start;
@@ -109,24 +110,35 @@ public sealed class TimelineClip
     public double End => start + duration;
 }
 
+[Serializable]
 public sealed class TrackAsset
 {
     public string name = "";
     public List<TimelineClip> clips = new();
 }
 
-/// <summary>A timeline: its output tracks by name, in order, each with its clips.</summary>
+/// <summary>A timeline: its tracks, each with its clips; the output tracks are their names, in order.</summary>
 public sealed class TimelineAsset : ScriptableObject
 {
-    public List<string> OutputTracks { get; } = new();
-    public List<TrackAsset> Tracks { get; } = new();
+    public List<TrackAsset> tracks = new();
+    private readonly List<string> _outputTracks = new();
 
-    /// <summary>Adds a track; its name becomes an output track.</summary>
+    public List<TrackAsset> Tracks => tracks;
+
+    /// <summary>The output tracks by name; names of tracks added since are appended when read.</summary>
+    public List<string> OutputTracks
+    {
+        get
+        {
+            for (int i = _outputTracks.Count; i < tracks.Count; i++) _outputTracks.Add(tracks[i].name);
+            return _outputTracks;
+        }
+    }
+
     public TrackAsset AddTrack(string name)
     {
         var track = new TrackAsset { name = name };
-        Tracks.Add(track);
-        OutputTracks.Add(name);
+        tracks.Add(track);
         return track;
     }
 
@@ -135,7 +147,7 @@ public sealed class TimelineAsset : ScriptableObject
         get
         {
             double d = 0;
-            foreach (var t in Tracks)
+            foreach (var t in tracks)
                 foreach (var c in t.clips) d = Math.Max(d, c.End);
             return d;
         }
