@@ -2,8 +2,9 @@
 -- the scripts drive: the world scene comes through the scene service, timers tick and cycle the
 -- quality level, lpeg parses a path text, pb encodes and decodes a message, and the per-frame call
 -- spins a cube and keeps the labels up to date. The back key (Escape) restarts the application.
--- Each demo scene opens by its key from another scene (T the touch demo, O the audio demo, W the
--- world) and by the client's `--scene NAME` (see demoScenes). The network demo talks to the echo server
+-- Each demo scene opens by its key from the world scene (T the touch demo, O the audio demo) and W
+-- goes back to the world, where Demo/World drives the world camera; the client's `--scene NAME`
+-- opens one directly (see demoScenes). The network demo talks to the echo server
 -- (tools/EchoServer) that the run script starts.
 local Timers = CS.Ostrel.Services.TimerService.Api.Facade.TimerSystem.That
 local Scenes = CS.Ostrel.Services.SceneService.Api.Facade.SceneSystem.That
@@ -54,6 +55,7 @@ Resources:LoadTextAssets("proto", "demo.pb", function(asset)
 end)
 
 local netDemo, netStarted = require("Demo/Net"), false
+local world = require("Demo/World")
 local audioDemo, inAudio = require("Demo/Audio"), false
 local animationDemo, inAnimation = require("Demo/Animation"), false
 
@@ -64,6 +66,7 @@ local function enterWorld()
     status = CS.Platform.GameObject.Find("Status"):GetComponent("TextMesh")
     local netLabel = CS.Platform.GameObject.Find("NetStatus"):GetComponent("TextMesh")
     if netStarted then netDemo.attach(netLabel) else netDemo.start(netLabel); netStarted = true end
+    world.start()
     Log.Log("GameMain: world loaded", false)
   end)
 end
@@ -110,6 +113,8 @@ local function openScene(name)
   -- Leaving the audio demo stops its music.
   if inAudio then audioDemo.stop(); inAudio = false end
   if inAnimation then animationDemo.stop(); inAnimation = false end
+  -- Leaving the world lets go of its camera and its fog.
+  if currentScene == "World" then world.stop() end
   currentScene = name
   demoScenes[name].enter()
 end
@@ -139,9 +144,14 @@ openFirstScene()
 function OnUpdate()
   frames = frames + 1
   local Input, Key = CS.Platform.Input, CS.Platform.KeyCode
+  -- Scene keys act from the world scene; inside another scene only W (back to the world) does.
   for name, scene in pairs(demoScenes) do
-    if name ~= currentScene and Input.GetKeyDown(Key[scene.key]) then openScene(name) break end
+    if name ~= currentScene and (currentScene == "World" or name == "World") and Input.GetKeyDown(Key[scene.key]) then
+      openScene(name)
+      break
+    end
   end
+  if currentScene == "World" and clock ~= nil then world.update() end
   if inAudio then audioDemo.update() end
   if inAnimation then animationDemo.update() end
   if spinner ~= nil and not spinner:IsNull() then

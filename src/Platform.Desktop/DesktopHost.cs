@@ -3,9 +3,28 @@ using Raylib_cs;
 
 namespace Platform.Desktop;
 
-/// <summary>What a run of the window loop did.</summary>
-public readonly record struct RunSummary(int Frames, double Seconds, int MeasuredFrames, double MeasuredSeconds, bool ScreenshotSaved)
+/// <summary>How a run of the window loop goes: its length, fixed steps and screenshots.</summary>
+public sealed class RunSettings
 {
+    public int? Frames { get; init; }
+    /// <summary>A shot of the last frame.</summary>
+    public string? Screenshot { get; init; }
+    /// <summary>Seconds every frame advances the clocks by; null for the window's frame time.</summary>
+    public double? FixedDelta { get; init; }
+    /// <summary>The engine's real-time clock, advanced by <see cref="FixedDelta"/> each frame.</summary>
+    public ManualClock? Clock { get; init; }
+    /// <summary>Shots taken after the given frame (counted from 1) was drawn.</summary>
+    public IReadOnlyList<(int Frame, string File)> Shots { get; init; } = Array.Empty<(int, string)>();
+    public List<string> FailedShots { get; } = new();
+}
+
+/// <summary>What a run of the window loop did.</summary>
+public readonly record struct RunSummary(int Frames, double Seconds, int MeasuredFrames, double MeasuredSeconds, bool ScreenshotSaved,
+    int AllocationFrames = 0, long AllocatedBytes = 0)
+{
+    /// <summary>Bytes the main thread allocated per frame after <see cref="DesktopHost.AllocationWarmUpFrames"/>.</summary>
+    public double BytesPerFrame => AllocationFrames > 0 ? (double)AllocatedBytes / AllocationFrames : 0;
+
     /// <summary>Frames per second after the first <see cref="DesktopHost.WarmUpFrames"/> (scene load, uploads, shader builds).</summary>
     public double FramesPerSecond => MeasuredSeconds > 0 ? MeasuredFrames / MeasuredSeconds : 0;
 }
@@ -20,7 +39,11 @@ public sealed class DesktopHost : IDisposable
 {
     public const int WarmUpFrames = 2;
 
+    /// <summary>Frames before the allocation count starts: the demo's scenes, scripts and first uploads settle.</summary>
+    public const int AllocationWarmUpFrames = 300;
+
     private int _appliedFrameRate = int.MinValue;
+    private long _allocatedBeforeLastFrame;
 
     /// <summary>Opens the window; there must be a display (X11 or Wayland).</summary>
     public DesktopHost(int width, int height, string title)
@@ -48,8 +71,13 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Runs until the engine quits, the window closes, or <paramref name="frames"/> frames have run.</summary>
-    public RunSummary Run(Engine engine, int? frames = null, string? screenshotPath = null)
+    public RunSummary Run(Engine engine, int? frames = null, string? screenshotPath = null) => Run(engine, new RunSettings { Frames = frames, Screenshot = screenshotPath });
+
+    /// <summary>Runs with fixed frame steps and shots at given frames as <paramref name="settings"/> say.</summary>
+    public RunSummary Run(Engine engine, RunSettings settings)
     {
+        int? frames = settings.Frames;
+        string? screenshotPath = settings.Screenshot;
         ArgumentNullException.ThrowIfNull(engine);
         var frame = new HostFrame(this);
         engine.Renderer = frame;
@@ -59,6 +87,7 @@ public sealed class DesktopHost : IDisposable
         int count = 0;
         var clock = Stopwatch.StartNew();
         double measureStart = 0;
+        long allocatedAtWarmUp = 0;
 
         while (engine.IsRunning)
         {
@@ -74,19 +103,32 @@ public sealed class DesktopHost : IDisposable
             }
             if (Raylib.IsKeyPressed(Overlay.ToggleKey)) Overlay.Visible = !Overlay.Visible;
 
-            frame.Seconds = Raylib.GetFrameTime();
+            _allocatedBeforeLastFrame = GC.GetAllocatedBytesForCurrentThread();
+            if (settings.FixedDelta is { } fixedDelta)
+            {
+                // Every clock moves by exactly one step: the run is the same on any machine.
+                settings.Clock?.Advance(fixedDelta);
+                frame.Seconds = (float)fixedDelta;
+            }
+            else frame.Seconds = Raylib.GetFrameTime();
             Raylib.BeginDrawing();
             engine.Step(frame.Seconds);
+            foreach (var (shotFrame, file) in settings.Shots)
+                if (shotFrame == count + 1 && !Screenshot.Save(file)) settings.FailedShots.Add(file);
             // The last frame drawn is the one a requested quit ended.
             if (!engine.IsRunning && screenshotPath != null) saved = Screenshot.Save(screenshotPath);
             Raylib.EndDrawing();
 
             count++;
             if (count == WarmUpFrames) measureStart = clock.Elapsed.TotalSeconds;
+            if (count == AllocationWarmUpFrames) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
         }
         double total = clock.Elapsed.TotalSeconds;
         int measured = Math.Max(0, count - WarmUpFrames);
-        return new RunSummary(count, total, measured, measured > 0 ? total - measureStart : 0, saved);
+        // The last frame ends the run (quit notices, destroys): it is not a steady one.
+        int allocationFrames = Math.Max(0, count - 1 - AllocationWarmUpFrames);
+        long allocated = allocationFrames > 0 ? _allocatedBeforeLastFrame - allocatedAtWarmUp : 0;
+        return new RunSummary(count, total, measured, measured > 0 ? total - measureStart : 0, saved, allocationFrames, allocated);
     }
 
     private void ApplyFrameRate()
@@ -115,6 +157,7 @@ public sealed class DesktopHost : IDisposable
         public void Render(Engine engine)
         {
             _host.Renderer.Render(engine);
+            ScreenShapes.Draw(engine.Rendering.Overlay, _host.Renderer.Fonts);
             _host.Overlay.Draw(engine, Seconds);
         }
     }
