@@ -56,14 +56,17 @@ public class AnimationWindowTests
             int Px(float x) => (int)MathF.Round(w / 2 + x * unit);
             int Py(float y) => (int)MathF.Round(h / 2 - y * unit);
 
-            int? FlagTop(int frames)
+            // One run on a fixed clock, shot after frames 20 and 65, early in the sway and near its top.
+            var shots = new[] { Path.Combine(root, "animation20.png"), Path.Combine(root, "animation65.png") };
+            var (exit, output) = Run(xvfb!, "-a", "-s", "-screen 0 1280x720x24", "dotnet", Bin("ostrel.dll"),
+                "--content", built, "--scene", "Animation", "--fixed-dt", "0.0166667",
+                "--screenshot-at", "20:" + shots[0], "--screenshot-at", "65:" + shots[1]);
+            Assert.True(exit == 0, $"the client exited with {exit}:\n{output}");
+            Assert.Contains("Animation demo: banner ready", output, StringComparison.Ordinal);
+            Assert.DoesNotContain("[error]", output, StringComparison.Ordinal);
+
+            int? FlagTop(string shot)
             {
-                var shot = Path.Combine(root, $"animation{frames}.png");
-                var (exit, output) = Run(xvfb!, "-a", "-s", "-screen 0 1280x720x24", "dotnet", Bin("ostrel.dll"),
-                    "--content", built, "--scene", "Animation", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot);
-                Assert.True(exit == 0, $"the client exited with {exit}:\n{output}");
-                Assert.Contains("Animation demo: banner ready", output, StringComparison.Ordinal);
-                Assert.DoesNotContain("[error]", output, StringComparison.Ordinal);
                 var (sw, sh, rgba) = PngDecoder.Decode(File.ReadAllBytes(shot));
                 Assert.Equal((w, h), (sw, sh));
                 bool Is(int x, int y, Func<byte, byte, byte, bool> test) { int i = (y * w + x) * 4; return test(rgba[i], rgba[i + 1], rgba[i + 2]); }
@@ -76,10 +79,10 @@ public class AnimationWindowTests
                 return null;
             }
 
-            var early = FlagTop(40);
-            var late = FlagTop(100);
+            var early = FlagTop(shots[0]);
+            var late = FlagTop(shots[1]);
             Assert.True(early != null && late != null, $"no flag in the column: {early} {late}");
-            Assert.True(Math.Abs(early!.Value - late!.Value) >= 2, $"the flag did not move: its top edge at {early} and {late}");
+            Assert.True(early!.Value - late!.Value >= 8, $"the flag did not rise: its top edge at {early} and {late}");
         }
         finally
         {
