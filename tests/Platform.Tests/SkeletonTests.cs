@@ -150,6 +150,30 @@ public class SkeletonTests
     }
 
     [Fact]
+    public void ADefaultMixCrossFadesAndThenDropsTheOldEntry()
+    {
+        var data = Data();
+        var skeleton = new Skeleton(data);
+        var state = new AnimationState(data) { DefaultMix = 0.5f };
+        var old = state.SetAnimation(0, "wave", false);
+        state.Update(1f);
+        state.Apply(skeleton);
+        Assert.Equal(90f, skeleton.FindBone("cloth")!.Rotation, 3);
+
+        var next = state.SetAnimation(0, "drop", true); // keys no rotation: the wave fades to the setup pose
+        Assert.Same(old, next.MixingFrom);
+        state.Update(0.25f);
+        state.Apply(skeleton);
+        Assert.Equal(45f, skeleton.FindBone("cloth")!.Rotation, 3); // half-way out, though the new entry does not key the bone
+        Assert.Null(skeleton.Slots[0].Attachment); // the new entry's attachment key counts from half-way
+        state.Update(0.25f);
+        state.Apply(skeleton);
+        Assert.Null(next.MixingFrom);
+        Assert.True(old.IsDisposed);
+        Assert.Equal(0f, skeleton.FindBone("cloth")!.Rotation, 3);
+    }
+
+    [Fact]
     public void ReplacedAndClearedEntriesAreDisposedOnceAndFireNothingAfter()
     {
         var data = Data();

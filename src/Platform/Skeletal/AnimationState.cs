@@ -184,11 +184,9 @@ public sealed class AnimationState
             var entry = _tracks[i];
             if (entry == null) continue;
             float mix = entry.MixingFrom == null || entry.MixDuration <= 0 ? 1f : Math.Clamp(entry.MixTime / entry.MixDuration, 0f, 1f);
-            if (entry.MixingFrom is { } from)
-            {
-                // Faded out against the setup pose under an empty entry, else cross-faded.
-                ApplyEntry(skeleton, from, entry.IsEmpty ? 1f - mix : 1f, events: false);
-            }
+            // The old entry fades out towards the setup pose while the new one fades in over it, so
+            // what only one of them keys moves smoothly too.
+            if (entry.MixingFrom is { } from) ApplyEntry(skeleton, from, 1f - mix, events: false);
             if (!entry.IsEmpty) ApplyEntry(skeleton, entry, mix, events: true);
         }
         Drain();
