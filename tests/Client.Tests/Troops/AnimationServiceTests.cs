@@ -167,6 +167,9 @@ public sealed partial class AnimationServiceTests : IDisposable
         { "A:SetSortingOrder(CS.Platform.GameObject('bare'), 3)", "bare 找不到meshRenderer" },
         { "A:PlayTimeLine(banner, function() called = true end)", "没有timeline组件" },
         { "A:SetEmptyAnimation(banner, -1, 0.2)", "track index" },
+        { "A:ChangeComponent(banner, 'leaf', 'default', 'flag', 'flag')", null },
+        { "A:DoMove(nil, CS.System.Numerics.Vector3(1, 0, 0), 1, function() called = true end, 1)", null },
+        { "A:DoKill(banner); A:DoKill(nil)", null },
     };
 
     [Theory]
