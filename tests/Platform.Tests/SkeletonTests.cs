@@ -248,7 +248,7 @@ public class SkeletonTests
         var sheet = new Texture2D(8, 8);
         for (int y = 0; y < 8; y++)
             for (int x = 0; x < 8; x++) sheet.SetPixel(x, y, new Color32(0, 200, 0, 100));
-        var sprite = new Sprite(sheet, new Rect(2, 2, 4, 4), new Vector2(0.5f, 0.5f), pixelsPerUnit: 4, name: "leaf");
+        var sprite = new Sprite { texture = sheet, rect = new Rect(2, 2, 4, 4), pixelsPerUnit = 4, name = "leaf" };
 
         var flag = data.DefaultSkin!.GetAttachment(0, "flag")!;
         var clone = (RegionAttachment)SkinRepack.GetRemappedClone(flag, sprite, premultipliedAlpha: true);
@@ -274,10 +274,10 @@ public class SkeletonTests
         Assert.True(packedFlag.Pixels.XMax + 2 <= packedTip.Pixels.X || packedTip.Pixels.XMax + 2 <= packedFlag.Pixels.X
             || packedFlag.Pixels.YMax + 2 <= packedTip.Pixels.Y || packedTip.Pixels.YMax + 2 <= packedFlag.Pixels.Y);
 
-        var big = new Sprite(new Texture2D(600, 600), new Rect(0, 0, 600, 600), Vector2.Zero);
+        var big = new Sprite { texture = new Texture2D(600, 600), rect = new Rect(0, 0, 600, 600) };
         var huge = new Skin("huge");
         huge.SetAttachment(0, "a", SkinRepack.GetRemappedClone(flag, big, false));
-        huge.SetAttachment(1, "b", SkinRepack.GetRemappedClone(flag, new Sprite(new Texture2D(600, 600), new Rect(0, 0, 600, 600), Vector2.Zero), false));
+        huge.SetAttachment(1, "b", SkinRepack.GetRemappedClone(flag, new Sprite { texture = new Texture2D(600, 600), rect = new Rect(0, 0, 600, 600) }, false));
         Assert.Throws<InvalidOperationException>(() => SkinRepack.GetRepackedSkin(huge, "x", source, out _, out _));
     }
 }

@@ -28,7 +28,6 @@ public static class AnimationLuaBindings
         vm.Register<SkeletonAnimation>(b => b.Property(nameof(SkeletonAnimation.AnimationName)).Field(nameof(SkeletonAnimation.timeScale))
             .Field(nameof(SkeletonAnimation.loop)).Property(nameof(SkeletonAnimation.IsValid)));
         vm.Register<TrackEntry>(b => b.Property(nameof(TrackEntry.TrackIndex)).Property(nameof(TrackEntry.Loop)).Property(nameof(TrackEntry.TrackTime)));
-        vm.Register<Sprite>(b => b.Property(nameof(Sprite.Rect)).Property(nameof(Sprite.PixelsPerUnit)));
         vm.Register<TimelineDirector>(b => b.Method(nameof(TimelineDirector.Play)).Method(nameof(TimelineDirector.Stop)).Property(nameof(TimelineDirector.IsGraphValid)));
     }
 }

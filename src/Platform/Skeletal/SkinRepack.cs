@@ -15,13 +15,18 @@ public static class SkinRepack
     {
         ArgumentNullException.ThrowIfNull(original);
         ArgumentNullException.ThrowIfNull(sprite);
-        var rect = new RectInt((int)sprite.Rect.X, (int)sprite.Rect.Y, Math.Max(1, (int)sprite.Rect.Width), Math.Max(1, (int)sprite.Rect.Height));
-        var region = new SpriteRegion(sprite.Name, sprite.Texture, rect, premultipliedAlpha);
+        if (sprite.texture == null) throw new InvalidOperationException($"The sprite '{sprite.name}' has no texture.");
+        if (sprite.rotated) throw new InvalidOperationException($"The sprite '{sprite.name}' is stored rotated in its atlas; a skeleton cannot draw it.");
+        var rect = new RectInt((int)sprite.rect.X, (int)sprite.rect.Y, Math.Max(1, (int)sprite.rect.Width), Math.Max(1, (int)sprite.rect.Height));
+        if (rect.X < 0 || rect.Y < 0 || rect.XMax > sprite.texture.Width || rect.YMax > sprite.texture.Height)
+            throw new InvalidOperationException($"The sprite '{sprite.name}' lies outside its texture.");
+        var region = new SpriteRegion(sprite.name, sprite.texture, rect, premultipliedAlpha);
         var clone = original.WithRegion(region);
         if (clone is RegionAttachment r)
         {
-            r.Width = sprite.Size.X;
-            r.Height = sprite.Size.Y;
+            float ppu = sprite.pixelsPerUnit > 0 ? sprite.pixelsPerUnit : 100f;
+            r.Width = rect.Width / ppu;
+            r.Height = rect.Height / ppu;
         }
         return clone;
     }

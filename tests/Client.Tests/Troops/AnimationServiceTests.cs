@@ -218,7 +218,7 @@ public sealed partial class AnimationServiceTests : IDisposable
         var sheet = new Texture2D(4, 4);
         for (int y = 0; y < 4; y++)
             for (int x = 0; x < 4; x++) sheet.SetPixel(x, y, new Color32(0, 255, 0, 255));
-        var sprite = new Sprite(sheet, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 4, "leaf");
+        var sprite = new Sprite { texture = sheet, rect = new Rect(0, 0, 4, 4), pixelsPerUnit = 4, name = "leaf" };
 
         Service.ChangeComponent(go, sprite, "default", "flag", "flag");
         var anim = go.GetComponent<SkeletonAnimation>()!;
