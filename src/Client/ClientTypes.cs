@@ -68,8 +68,6 @@ public static class ClientTypes
         // Stand-ins the script helpers talk to
         TypeRegistry.Register<StandIns.MediaPlayer>();
         TypeRegistry.Register<StandIns.WebView>();
-        TypeRegistry.Register<Platform.Timeline.TimelineDirector>();
-        TypeRegistry.Register<Platform.Timeline.TimelineAsset>();
         TypeRegistry.Register<StandIns.ParticleSystem>();
         // Networking and uploads
         TypeRegistry.Register<Services.NetService.NetServiceProvider>();

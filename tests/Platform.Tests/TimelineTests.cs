@@ -21,7 +21,7 @@ public class TimelineTests
         public override void OnPlayableDestroy(Playable playable) => Log.Add(Tag + " destroy");
     }
 
-    private sealed class RecorderAsset : PlayableAsset
+    public sealed class RecorderAsset : PlayableAsset
     {
         public List<string> Log = new();
         public string Tag = "";
@@ -101,6 +101,40 @@ public class TimelineTests
         director.Play();
         Assert.False(director.IsGraphValid);
         Assert.Single(t.ErrorLines());
+    }
+
+    [Fact]
+    public void ATimelineAndItsClipsAreReadFromDataAndResolveTheDirectorsReferences()
+    {
+        using var t = new TestEngine();
+        TypeRegistry.Register<RecorderAsset>("TestRecorderAsset");
+        t.WriteResource("Cut/Title.asset.json", """{ "type": "TestRecorderAsset", "Tag": "title", "target": { "exposedName": "hero" } }""");
+        t.WriteResource("Cut/Cutscene.asset.json", """
+            { "type": "TimelineAsset", "tracks": [
+                { "name": "stage", "clips": [ { "start": 0.5, "duration": 1, "asset": { "asset": "Cut/Title" } } ] },
+                { "name": "empty" } ] }
+            """);
+        t.WriteResource("Scenes/Cut.scene.json", """
+            { "objects": [
+              { "name": "Hero", "id": "hero" },
+              { "name": "Director", "components": [ { "type": "TimelineDirector", "Playable": { "asset": "Cut/Cutscene" },
+                  "extrapolationMode": "Hold", "exposedNames": ["hero"], "exposedValues": [ { "ref": "hero" } ] } ] } ] }
+            """);
+        SceneManager.LoadScene("Cut");
+        t.Frames(2);
+        Assert.True(GameObject.Find("Director") != null, string.Join("\n", t.ErrorLines()));
+        var director = GameObject.Find("Director")!.GetComponent<TimelineDirector>()!;
+        var timeline = Assert.IsType<TimelineAsset>(director.Playable);
+        Assert.Equal(new[] { "stage", "empty" }, timeline.OutputTracks);
+        Assert.Equal(1.5, timeline.Duration);
+        Assert.Equal(DirectorWrapMode.Hold, director.extrapolationMode);
+
+        director.Play();
+        var clip = (RecorderAsset)timeline.Tracks[0].clips[0].asset!;
+        Assert.Same(GameObject.Find("Hero"), clip.Resolved.Single());
+        t.Frames(40);
+        Assert.Equal(new[] { "title play" }, clip.Log.Where(l => !l.Contains("frame")));
+        Assert.Empty(t.ErrorLines());
     }
 
     private sealed class Step : Command

@@ -38,13 +38,10 @@ public static class AnimationTypes
     public static void Register()
     {
         TypeRegistry.Register<AnimationServiceProvider>();
-        TypeRegistry.Register<SkeletonAnimation>();
-        TypeRegistry.Register<SkeletonDataAsset>();
         TypeRegistry.Register<global::TimeLineBeh>();
         TypeRegistry.Register<global::TimeLine.CameraFollow>();
         TypeRegistry.Register<global::TimeLine.StageCameraAsset>();
         TypeRegistry.Register<global::Story.PlaySkeletonAnim>();
         TypeRegistry.Register<global::Story.StopSkeletonAnim>();
-        TypeRegistry.Register<Platform.Story.StoryRunner>();
     }
 }
