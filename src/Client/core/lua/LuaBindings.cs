@@ -91,6 +91,7 @@ public static class LuaBindings
         global::Game.Services.CameraService.CameraLuaBindings.Register(vm);
         global::Game.Services.LodService.LodLuaBindings.Register(vm);
         AudioService.AudioLuaBindings.Register(vm);
+        global::Game.Services.AnimationService.AnimationLuaBindings.Register(vm);
         UserInterfaceService.UILuaBindings.Register(vm);
 
         Action<LuaVm>[] extra;
