@@ -71,6 +71,8 @@ public sealed class Material : EngineObject
 
     public static readonly int ColorId = Shader.PropertyToID("_Color");
     public static readonly int MainTexId = Shader.PropertyToID("_MainTex");
+    /// <summary>The main texture's scale (x, y) and offset (z, w).</summary>
+    public static readonly int MainTexStId = Shader.PropertyToID("_MainTex_ST");
 
     public Material(Shader shader)
     {
@@ -102,6 +104,20 @@ public sealed class Material : EngineObject
 
     public Color Color { get => GetColor(ColorId); set => SetColor(ColorId, value); }
     public Texture? MainTexture { get => GetTexture(MainTexId); set => SetTexture(MainTexId, value); }
+
+    public Vector2 mainTextureScale
+    {
+        get { var st = MainTextureST; return new Vector2(st.X, st.Y); }
+        set { var st = MainTextureST; SetVector(MainTexStId, new Vector4(value.X, value.Y, st.Z, st.W)); }
+    }
+
+    public Vector2 mainTextureOffset
+    {
+        get { var st = MainTextureST; return new Vector2(st.Z, st.W); }
+        set { var st = MainTextureST; SetVector(MainTexStId, new Vector4(st.X, st.Y, value.X, value.Y)); }
+    }
+
+    private Vector4 MainTextureST => _vectors.TryGetValue(MainTexStId, out var v) ? v : new Vector4(1, 1, 0, 0);
 
     public void SetColor(string name, Color c) => SetColor(Shader.PropertyToID(name), c);
     public void SetColor(int id, Color c) { _vectors[id] = c.ToVector4(); Version++; }
