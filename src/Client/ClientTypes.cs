@@ -89,6 +89,20 @@ public static class ClientTypes
         TypeRegistry.Register<global::Game.Services.MapService.MapPositionManager>();
         TypeRegistry.Register<global::Game.Services.LodService.LodServiceProvider>();
         TypeRegistry.Register<global::Game.Services.LodService.Api.LodBase>();
+        TypeRegistry.Register<global::Game.Services.LodService.Api.LodAA>();
+        TypeRegistry.Register<global::Game.Services.LodService.Api.LodAnimator>();
+        TypeRegistry.Register<global::Game.Services.LodService.Api.LodCamera>();
+        TypeRegistry.Register<global::Game.Services.LodService.Api.LodDxf>();
+        TypeRegistry.Register<global::Game.Services.LodService.Api.LodEdge>();
+        TypeRegistry.Register<global::Game.Services.LodService.Api.LodGround>();
+        TypeRegistry.Register<global::Game.Services.LodService.Api.LodMaterial>();
+        TypeRegistry.Register<global::Game.Services.LodService.Api.LodTiling>();
+        TypeRegistry.Register<global::Game.Services.LodService.Api.LodTintColor>();
+        TypeRegistry.Register<global::Game.Services.LodService.Api.LodTintColorDxf>();
+        TypeRegistry.Register<global::Game.Services.LodService.Api.LodSetting>();
+        TypeRegistry.Register<global::Game.Services.LodService.Api.LodGroup>();
+        TypeRegistry.Register<global::Game.Services.LodService.Api.GroupManager>();
+        TypeRegistry.Register<global::Game.Services.LodService.Api.GroupItem>();
         // Audio
         TypeRegistry.Register<Services.AudioService.AudioServiceProvider>();
         TypeRegistry.Register<Services.AudioService.Internal.AudioMixerAsset>();
