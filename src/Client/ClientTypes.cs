@@ -103,6 +103,12 @@ public static class ClientTypes
         TypeRegistry.Register<global::Game.Services.LodService.Api.LodGroup>();
         TypeRegistry.Register<global::Game.Services.LodService.Api.GroupManager>();
         TypeRegistry.Register<global::Game.Services.LodService.Api.GroupItem>();
+        TypeRegistry.Register<global::Game.Services.CameraService.CameraCopy>();
+        TypeRegistry.Register<global::Game.Services.CameraService.ReflectionFollow>();
+        TypeRegistry.Register<global::Game.Services.ColliderService.ColliderVisible>();
+        TypeRegistry.Register<global::Effects.PlanarShadow>();
+        TypeRegistry.Register<global::Effects.WorldCameraView>();
+        TypeRegistry.Register<global::Effects.RadialBlur>();
         // Audio
         TypeRegistry.Register<Services.AudioService.AudioServiceProvider>();
         TypeRegistry.Register<Services.AudioService.Internal.AudioMixerAsset>();

@@ -88,11 +88,16 @@ public class GroupItem : MonoBehaviour
         }
     }
 
+    /// <summary>The footprint as last computed by <see cref="GlobalRect"/>.</summary>
+    internal RotateRect LastRect => _rect;
+
     /// <summary>Scales uniformly to 1 + (scale − 1) × <see cref="scaleFactor"/>; <paramref name="maxScale"/> only bounds the group's range.</summary>
     public void SetScale(float scale, float maxScale)
     {
         float s = 1 + (scale - 1) * scaleFactor;
-        Transform.LocalScale = new Vector3(s, s, s);
+        var uniform = new Vector3(s, s, s);
+        // Unchanged, the transform keeps its cached world pose (a join re-runs the pass at the same scale).
+        if (Transform.LocalScale != uniform) Transform.LocalScale = uniform;
     }
 
     public void ShiftPos(float scale)
@@ -101,6 +106,6 @@ public class GroupItem : MonoBehaviour
         if (scale <= shiftPosStartScale) p = initLocalPosition;
         else if (scale >= shiftPosEndScale) p = offsetPosition;
         else p = Vector3.Lerp(initLocalPosition, offsetPosition, (scale - shiftPosStartScale) / (shiftPosEndScale - shiftPosStartScale));
-        Transform.LocalPosition = p;
+        if (Transform.LocalPosition != p) Transform.LocalPosition = p;
     }
 }

@@ -132,7 +132,7 @@ public class GroupManager : MonoBehaviour
         for (int i = 0; i < candidates.Count; i++)
         {
             var item = candidates[i];
-            var r = item.GlobalRect;
+            var r = item.LastRect; // computed by the area pass
             if (item.priority < ALWAYS_SHOW_PRIORITY && _grid.AnyOverlap(r, _kept))
             {
                 item.Deactivate();

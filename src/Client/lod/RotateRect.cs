@@ -20,10 +20,7 @@ public sealed class RotateRect
     }
 
     // The local box: corner 0 holds the largest y, corner 1 the largest x, corner 2 the smallest x and y.
-    internal float MinX => _localCorners[2].X;
-    internal float MinY => _localCorners[2].Y;
-    internal float MaxX => _localCorners[1].X;
-    internal float MaxY => _localCorners[0].Y;
+    internal float MinX, MinY, MaxX, MaxY;
 
     /// <summary>Rebuilds the corners of the rectangle centred on the ground point <paramref name="pos"/> (x, z).</summary>
     public void UpdateRect(Vector2 pos, Vector2 size)
@@ -33,6 +30,10 @@ public sealed class RotateRect
         SetCorner(1, pos, hx, hy, s);
         SetCorner(2, pos, hx, -hy, s);
         SetCorner(3, pos, -hx, -hy, s);
+        MinX = _localCorners[2].X;
+        MinY = _localCorners[2].Y;
+        MaxX = _localCorners[1].X;
+        MaxY = _localCorners[0].Y;
     }
 
     private void SetCorner(int i, Vector2 pos, float cx, float cy, float s)

@@ -136,8 +136,10 @@ public sealed class Material : EngineObject
     public void SetInt(string name, int value) => SetFloat(name, value);
     public int GetInt(string name) => (int)GetFloat(name);
 
-    public void SetMatrix(string name, Matrix4x4 m) { _matrices[Shader.PropertyToID(name)] = m; Version++; }
-    public Matrix4x4 GetMatrix(string name) => _matrices.TryGetValue(Shader.PropertyToID(name), out var m) ? m : Matrix4x4.Identity;
+    public void SetMatrix(string name, Matrix4x4 m) => SetMatrix(Shader.PropertyToID(name), m);
+    public void SetMatrix(int id, Matrix4x4 m) { _matrices[id] = m; Version++; }
+    public Matrix4x4 GetMatrix(string name) => GetMatrix(Shader.PropertyToID(name));
+    public Matrix4x4 GetMatrix(int id) => _matrices.TryGetValue(id, out var m) ? m : Matrix4x4.Identity;
 
     public void SetTexture(string name, Texture? t) => SetTexture(Shader.PropertyToID(name), t);
     public void SetTexture(int id, Texture? t) { _textures[id] = t; Version++; }
