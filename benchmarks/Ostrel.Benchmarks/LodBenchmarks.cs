@@ -13,6 +13,7 @@ namespace Ostrel.Benchmarks;
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
+[WarmupCount(30)] // a spawn is one invocation per iteration: enough of them for the JIT to settle
 public class LodBenchmarks
 {
     private Engine _engine = null!;
@@ -71,7 +72,7 @@ public class LodBenchmarks
         _engine.StepFrames(3);
     }
 
-    private GameObject Label(Random random)
+    private GameObject Label(Random random, bool join = true)
     {
         var go = new GameObject("label");
         go.SetActive(false);
@@ -81,6 +82,7 @@ public class LodBenchmarks
         item.priority = random.Next(0, 3) * 50;
         item.size = new Vector2(2, 1);
         item.rootLocalScale = Vector3.One;
+        item.autoRegister = join;
         go.SetActive(true);
         return go;
     }
@@ -109,7 +111,7 @@ public class LodBenchmarks
         group.SetScale(1.2f, 7, false);
     }
 
-    [IterationCleanup(Target = nameof(SpawnLabels))]
+    [IterationCleanup(Targets = new[] { nameof(SpawnLabels), nameof(CreateLabelsWithoutJoining) })]
     public void RemoveSpawned()
     {
         foreach (var go in _spawned) EngineObject.DestroyImmediate(go);
@@ -122,6 +124,16 @@ public class LodBenchmarks
     {
         var random = new Random(11);
         for (int i = 0; i < 100; i++) _spawned.Add(Label(random));
+        return _spawned.Count;
+    }
+
+    /// <summary>The same objects without joining the group: what creating them costs alone.</summary>
+    [Benchmark]
+    [InvocationCount(1)]
+    public int CreateLabelsWithoutJoining()
+    {
+        var random = new Random(11);
+        for (int i = 0; i < 100; i++) _spawned.Add(Label(random, join: false));
         return _spawned.Count;
     }
 

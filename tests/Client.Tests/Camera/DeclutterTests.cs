@@ -183,6 +183,24 @@ public class DeclutterTests : IDisposable
         Assert.DoesNotContain(_group.Items, i => i == item);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ADestroyedItemLeavesItsGroup(bool immediately)
+    {
+        var a = Item(10, 0, 0);
+        var b = Item(20, 10, 10);
+        if (immediately) EngineObject.DestroyImmediate(a.GameObject);
+        else
+        {
+            EngineObject.Destroy(a.GameObject);
+            _t.Frames(1);
+        }
+        Assert.Equal(new[] { b }, _group.Items);
+        Pass(2);
+        Assert.True(b.isActive);
+    }
+
     [Fact]
     public void ItemsStayInPriorityOrderAndJoiningRaisesTheChange()
     {
