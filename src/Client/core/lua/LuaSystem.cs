@@ -58,9 +58,7 @@ namespace Ostrel.Services.LuaService
         /// </summary>
         private const string Sandbox = """
             local searchers = package.searchers
-            local preload, signed = searchers[1], searchers[2]
-            for i = #searchers, 1, -1 do searchers[i] = nil end
-            searchers[1], searchers[2] = preload, signed
+            for i = #searchers, keep + 1, -1 do searchers[i] = nil end
             package.path, package.cpath, package.loadlib = "", "", nil
             dofile, loadfile, io = nil, nil, nil
             package.loaded.io = nil
@@ -71,6 +69,9 @@ namespace Ostrel.Services.LuaService
         private int _gcFrequency;
         private int _frameFrequency;
         private LuaVm? _luaEnv;
+
+        /// <summary>The skill editor's loader, set only by its tool-mode start; it runs before the signed one.</summary>
+        internal static Func<string, byte[]?>? ToolSearcher { get; set; }
         private Action? _gameMainUpdate;
         private Action<object?>? _onButtonClick;
 
@@ -111,8 +112,11 @@ namespace Ostrel.Services.LuaService
                 catch (Exception e) when (e is FormatException or CryptographicException) { OstrelLogger.LogError($"The script key \"{ScriptBundleKey}\" cannot be read: {e.Message}"); }
             }
             // The VM registers the built-in native modules ("lpeg", "pb") itself.
+            var tool = ToolSearcher;
+            if (tool != null) vm.AddSearcher(tool);
             vm.AddSearcher(name => LoadSigned(name, key));
-            vm.DoString(Sandbox, "=sandbox");
+            // Kept: preload, the tool loader when there is one, the signed loader.
+            vm.DoString($"local keep = {(tool != null ? 3 : 2)}\n" + Sandbox, "=sandbox");
             LuaBindings.Register(vm);
             _luaEnv = vm;
         }
