@@ -51,21 +51,23 @@ public sealed class SkillEditorFixture : IDisposable
         Store.Assets[ScriptSignature.AssetName(name)] = ScriptSignature.Sign(Encoding.UTF8.GetBytes(source), Key);
 
     /// <summary>Builds the Lua host (tool mode adds the skill loader) and runs the signed entry module.</summary>
-    public LuaSystem StartLua(bool toolMode)
+    public LuaSystem StartLua(bool toolMode, string? entrySource = null)
     {
-        Module("EditorHBEntry", EntrySource());
-        if (toolMode) SkillScriptSearcher.EnableForToolMode(Data);
-        try
-        {
-            Lua = new LuaSystem(0, 0) { ResourceSystem = Store };
-            Lua.InitLuaEnv();
-        }
-        finally
-        {
-            LuaSystem.ToolSearcher = null;
-        }
-        Lua.DoFile("EditorHBEntry");
+        Module(SkillEditorToolMode.EntryModule, entrySource ?? EntrySource());
+        if (toolMode) SkillEditorToolMode.Enable(Data);
+        Lua = new LuaSystem(0, 0) { ResourceSystem = Store };
+        Lua.InitLuaEnv();
+        SkillEditorToolMode.LuaHost = () => Lua;
+        Lua.DoFile(SkillEditorToolMode.EntryModule);
         return Lua;
+    }
+
+    /// <summary>The demo's own entry module of the tool mode, from the checkout's content.</summary>
+    public static string DemoEntrySource([System.Runtime.CompilerServices.CallerFilePath] string here = "")
+    {
+        var dir = new DirectoryInfo(Path.GetDirectoryName(here)!);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Ostrel.slnx"))) dir = dir.Parent;
+        return File.ReadAllText(Path.Combine(dir!.FullName, "content", "Lua", "EditorHBEntry.lua"));
     }
 
     public Ostrel.Tools.SkillEdit.SkillEditor Open(bool toolMode = true)
@@ -123,6 +125,8 @@ public sealed class SkillEditorFixture : IDisposable
 
     public void Dispose()
     {
+        SkillEditorToolMode.Disable();
+        SkillEditorToolMode.LuaHost = () => Ostrel.Services.LuaService.Api.Facade.LuaSystem.That;
         Lua?.OnDestroy();
         T.Dispose();
     }

@@ -77,6 +77,7 @@ public static class LuaBindings
         vm.Register(typeof(global::Util.GameUtils), b => b.PublicMembers());
 
         TouchService.TouchLuaBindings.Register(vm);
+        Ostrel.Tools.SkillEdit.SkillEditorLuaBindings.Register(vm);
         NetService.NetLuaBindings.Register(vm);
         global::Game.Services.CameraService.CameraLuaBindings.Register(vm);
         global::Game.Services.LodService.LodLuaBindings.Register(vm);

@@ -236,6 +236,9 @@ namespace Ostrel.Services.LuaService
         public int gcFrequency;
         public string luaEntry = "GameMain";
 
+        /// <summary>The entry module a tool mode runs in place of <see cref="luaEntry"/>; set only by that mode's start.</summary>
+        internal static string? EntryOverride { get; set; }
+
         protected override void Configure(Binding binding)
         {
             binding.OnCreated(o => ((LuaSystem)o).InitLuaEnv());
@@ -255,7 +258,7 @@ namespace Ostrel.Services.LuaService
         public override void Init()
         {
             var lua = (LuaSystem)Container.Make<ILuaSystem>(frameFrequency, gcFrequency);
-            if (Container.HasEventDispatcher) Container.StartCompleted += (_, _) => lua.DoFile(luaEntry);
+            if (Container.HasEventDispatcher) Container.StartCompleted += (_, _) => lua.DoFile(EntryOverride ?? luaEntry);
         }
 
         protected override void Awake() => Application.LowMemory += OnLowMemory;

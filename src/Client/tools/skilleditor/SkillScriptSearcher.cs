@@ -9,7 +9,7 @@ namespace Ostrel.Tools.SkillEdit;
 /// names ("HeroBattle/View/SkillActionConfig/" + letters, digits, underscores) with the designer's
 /// file under the script-source folder, size-capped and compiled as text into an environment whose
 /// <c>_G</c> holds only a read-only copy of <c>HBEnums</c> (no require, os, io or CS). The game's
-/// own process never installs it; only the tool-mode start calls <see cref="EnableForToolMode"/>.
+/// own process never installs it; only the tool-mode start installs it.
 /// </summary>
 public sealed class SkillScriptSearcher
 {
@@ -22,15 +22,6 @@ public sealed class SkillScriptSearcher
     }
 
     public string DataDirectory { get; }
-
-    /// <summary>Makes every Lua host built from now on in this process load skill files from the folder.</summary>
-    public static void EnableForToolMode(string dataDirectory)
-    {
-        var searcher = new SkillScriptSearcher(dataDirectory);
-        LuaSystem.ToolSearcher = searcher.Load;
-    }
-
-    public void Install(LuaVm vm) => vm.AddSearcher(Load);
 
     /// <summary>The chunk that runs the skill file sandboxed; null for a name that is not a skill module.</summary>
     public byte[]? Load(string moduleName)
