@@ -63,11 +63,13 @@ public sealed class SkillEditorFixture : IDisposable
     }
 
     /// <summary>The demo's own entry module of the tool mode, from the checkout's content.</summary>
-    public static string DemoEntrySource([System.Runtime.CompilerServices.CallerFilePath] string here = "")
+    public static string DemoEntrySource() => File.ReadAllText(DemoEntryPath());
+
+    public static string DemoEntryPath([System.Runtime.CompilerServices.CallerFilePath] string here = "")
     {
         var dir = new DirectoryInfo(Path.GetDirectoryName(here)!);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Ostrel.slnx"))) dir = dir.Parent;
-        return File.ReadAllText(Path.Combine(dir!.FullName, "content", "Lua", "EditorHBEntry.lua"));
+        return Path.Combine(dir!.FullName, "content", "Lua", "EditorHBEntry.lua");
     }
 
     public Ostrel.Tools.SkillEdit.SkillEditor Open(bool toolMode = true)

@@ -266,3 +266,38 @@ public sealed class TestBattleTests : IClassFixture<BattleCheckServer>, IDisposa
         }
     }
 }
+
+public sealed class SkillEditorDemoDataTests : IDisposable
+{
+    private readonly SkillEditorFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, true);
+        }
+    }
+
+    [Fact]
+    public void TheDemoDataOpensWithTheAssassinUnconfiguredAndSavesUnchanged()
+    {
+        string demo = Path.Combine(Path.GetDirectoryName(SkillEditorFixture.DemoEntryPath())!, "..", "SkillEditor", "project");
+        CopyTree(demo, _f.T.Root);
+        _f.StartLua(toolMode: true, SkillEditorFixture.DemoEntrySource());
+        var e = Ostrel.Tools.SkillEdit.SkillEditor.Instance!;
+
+        Assert.Equal(["1005"], e.HeroModelList.Where(h => !h.IsConfigOK).Select(h => h.HeroType));
+        Assert.DoesNotContain(e.HeroModelList, h => h.HasFailedSkill);
+        Assert.Equal(["slash", "whirl", "bleed"], e.HeroModelList[0].SkillModelList.Select(s => s.SKillType));
+        Assert.Equal("技能效果1", e.GetTriggerTypeConfigByTriggerType(TriggerType.SkillEffect1)!.ShowInEditor);
+
+        string before = File.ReadAllText(_f.SkillPath("fireball"));
+        Assert.True(e.HeroModelList[2].SaveToDisk());
+        Assert.Equal(before, File.ReadAllText(_f.SkillPath("fireball")));
+    }
+}

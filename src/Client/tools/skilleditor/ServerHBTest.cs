@@ -18,7 +18,7 @@ namespace Ostrel.Tools.SkillEdit
 
         protected override void Awake()
         {
-            if (string.IsNullOrEmpty(uri)) uri = PlayerPrefs.GetString(UriSetting, "");
+            if (string.IsNullOrEmpty(uri)) uri = PlayerPrefs.GetString(UriSetting, SkillEditorToolMode.BattleCheckUri ?? "");
         }
 
         /// <summary>Where the last answer is written: beside the data folder.</summary>

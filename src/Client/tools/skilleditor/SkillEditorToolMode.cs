@@ -20,8 +20,12 @@ public static class SkillEditorToolMode
 
     private static bool _registered;
 
-    public static void Enable(string dataDirectory)
+    /// <summary>The battle-check server the command line named; the stored setting wins over it.</summary>
+    public static string? BattleCheckUri { get; private set; }
+
+    public static void Enable(string dataDirectory, string? battleCheckUri = null)
     {
+        BattleCheckUri = battleCheckUri;
         DataDirectory = Path.GetFullPath(dataDirectory).TrimEnd('/', '\\');
         LuaSystem.ToolSearcher = new SkillScriptSearcher(DataDirectory).Load;
         LuaServiceProvider.EntryOverride = EntryModule;
@@ -38,6 +42,7 @@ public static class SkillEditorToolMode
     internal static void Disable()
     {
         DataDirectory = null;
+        BattleCheckUri = null;
         LuaSystem.ToolSearcher = null;
         LuaServiceProvider.EntryOverride = null;
     }
@@ -53,7 +58,12 @@ public static class SkillEditorToolMode
         }
         var go = new GameObject("SkillEditor");
         var editor = go.AddComponent<SkillEditor>();
-        if (editor.Open(DataDirectory, LuaHost())) return editor;
+        if (editor.Open(DataDirectory, LuaHost()))
+        {
+            int unconfigured = editor.HeroModelList.Count(h => !h.IsConfigOK);
+            Debug.Log($"技能编辑器: {editor.HeroModelList.Count} 个英雄, {unconfigured} 个未配置完成 ({DataDirectory})");
+            return editor;
+        }
         EngineObject.Destroy(go);
         return null;
     }
