@@ -71,6 +71,7 @@ public sealed class SkillFileTests : IDisposable
     [InlineData(@"C:\fx\a")]
     [InlineData("two\nlines\r\tand\u0001")]
     [InlineData("火球 ]] ]=]")]
+    [InlineData("next\u0085line\u007f9")]
     public void TextsThatNeedEscapesReadBackAsTheyWere(string text)
     {
         var e = _f.Open();

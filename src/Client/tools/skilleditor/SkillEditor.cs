@@ -58,6 +58,9 @@ public sealed class SkillEditor : MonoBehaviour
     {
         DataDirectory = dataDirectory.TrimEnd('/', '\\');
         Lua = lua;
+        HeroModelList.Clear();
+        configMap.Clear();
+        _skills.Clear();
         try
         {
             TriggerTypeConfigAsset = ReadList<TriggerTypeConfigAsset>("triggerTypeConfigAsset.txt");

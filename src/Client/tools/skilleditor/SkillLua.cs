@@ -116,7 +116,10 @@ public static class SkillLua
                 case '\r': sb.Append(@"\r"); break;
                 case '\t': sb.Append(@"\t"); break;
                 default:
-                    if (char.IsControl(c)) sb.Append('\\').Append(((int)c).ToString("D3", CultureInfo.InvariantCulture));
+                    // Lua's decimal escape is one byte: a control character beyond ASCII is written as its UTF-8 bytes.
+                    if (char.IsControl(c))
+                        foreach (byte b in Encoding.UTF8.GetBytes(c.ToString()))
+                            sb.Append('\\').Append(b.ToString("D3", CultureInfo.InvariantCulture));
                     else sb.Append(c);
                     break;
             }
