@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -89,7 +90,21 @@ public sealed class LuaVm : IDisposable
         events.Methods["Remove"] = new EventAccessCallback(this, false);
         Publish(events, exposeStatic: false);
 
+        // Rank-2 arrays are userdata (rank-1 arrays travel as tables).
+        var arrays = Wrapper(typeof(Array), true);
+        var arrayMembers = new LuaTypeBuilder(typeof(Array));
+        arrayMembers.Method(nameof(Array.GetLength)).Property(nameof(Array.Rank)).Property(nameof(Array.Length));
+        arrays.Add(this, arrayMembers);
+        arrays.Methods["Get"] = new GridAccessCallback(this, false);
+        arrays.Methods["Set"] = new GridAccessCallback(this, true);
+        Publish(arrays, exposeStatic: false);
+
         LuaBuiltinModules.Install(this);
+
+        // Most garbage of a game's scripts dies young (vectors, temporary strings and tables); the generational
+        // collector frees it in minor cycles, where the incremental one lets struct userdata, whose finalizers
+        // give their boxes back, pile up for whole cycles.
+        _lua.GarbageCollector(KeraLua.LuaGC.Generational, 0, 0);
     }
 
     /// <summary>The global table.</summary>
@@ -481,10 +496,49 @@ public sealed class LuaVm : IDisposable
             case ulong u: LuaApi.PushInteger(L, unchecked((long)u)); break;
             case decimal m: LuaApi.PushNumber(L, (double)m); break;
             case Delegate d when d.Target is LuaFunction f && f.Vm == this: PushRef(L, f); break;
-            case Array a: PushArray(L, a); break;
+            case Array { Rank: 1 } a: PushArray(L, a); break;
+            case System.Collections.IList list when list.GetType() is { IsGenericType: true } t && t.GetGenericTypeDefinition() == typeof(List<>) && !IsRegistered(t):
+                PushList(L, list);
+                break;
             default: PushObject(L, value); break;
         }
     }
+
+    private void PushList(IntPtr L, System.Collections.IList list)
+    {
+        LuaApi.CreateTable(L, list.Count, 0);
+        for (int i = 0; i < list.Count; i++)
+        {
+            PushAny(L, list[i]);
+            LuaApi.RawSetI(L, -2, i + 1);
+        }
+    }
+
+    /// <summary>True when the type itself was registered (not only an ancestor).</summary>
+    internal bool IsRegistered(Type type) => _registered.ContainsKey(type);
+
+    /// <summary>
+    /// Pushes a struct as userdata holding a boxed copy, in a box given back by a collected userdata
+    /// when there is one (boxes never leave the binding without being copied, see <see cref="Detached"/>).
+    /// </summary>
+    internal void PushStruct<T>(IntPtr L, T value)
+    {
+        Type type = typeof(T);
+        object? box = Objects.RentBox(type);
+        if (box == null) box = value!;
+        else Unsafe.As<StructBox<T>>(box).Value = value;
+        LuaApi.PushNew(L, 0, WrapperFor(type).Metatable, Objects.Add(box, false, pooled: true));
+    }
+
+    /// <summary>Lets a boxed struct be reached through its layout (a method table pointer, then the value).</summary>
+    private sealed class StructBox<T>
+    {
+        public T Value = default!;
+    }
+
+    /// <summary>What a userdata's object is when it leaves the binding as an object: a copy of a reusable box.</summary>
+    private object Detached(IntPtr L, int idx, object o) =>
+        Objects.IsPooled(LuaApi.ToSlot(L, idx)) ? RuntimeHelpers.GetObjectValue(o) : o;
 
     private void PushArray(IntPtr L, Array array)
     {
@@ -565,7 +619,7 @@ public sealed class LuaVm : IDisposable
             case LuaApi.TNumber:
                 return LuaApi.IsInteger(L, idx) ? (object)LuaApi.ToIntegerX(L, idx, out _) : (object)LuaApi.ToNumber(L, idx);
             case LuaApi.TString:
-                return LuaApi.ToStringUtf8(L, idx);
+                return LuaStrings.Get(LuaApi.ToBytes(L, idx));
             case LuaApi.TTable:
                 return new LuaTable(this, NewRef(L, idx));
             case LuaApi.TFunction:
@@ -573,7 +627,7 @@ public sealed class LuaVm : IDisposable
             case LuaApi.TLightUserData:
                 return LuaApi.ToUserData(L, idx);
             case LuaApi.TUserData when TryGetObject(L, idx, out object? o):
-                return o;
+                return o == null ? null : Detached(L, idx, o);
             default:
                 return new LuaRef(this, NewRef(L, idx));
         }
@@ -619,37 +673,13 @@ public sealed class LuaVm : IDisposable
         if (type == typeof(LuaFunction)) return t == LuaApi.TFunction ? new LuaFunction(this, NewRef(L, idx)) : throw LuaMarshal.Expected(L, idx, "function");
         if (type == typeof(LuaRef)) return ToObject(L, idx) as LuaRef ?? throw LuaMarshal.Expected(L, idx, "table, function or other Lua value");
         if (t == LuaApi.TFunction && type.IsSubclassOf(typeof(MulticastDelegate))) return DelegateFor(L, idx, type);
-        if (t == LuaApi.TTable && type.IsArray && type != typeof(byte[])) return ToArray(L, idx, type.GetElementType()!);
+        if (t == LuaApi.TTable && LuaCollections.ReaderFor(type) is { } collection) return collection(this, L, idx);
         if (t == LuaApi.TUserData && TryGetObject(L, idx, out object? o))
         {
             if (o == null && !type.IsValueType) return null;
-            if (o != null && type.IsInstanceOfType(o)) return o;
+            if (o != null && type.IsInstanceOfType(o)) return type.IsValueType ? o : Detached(L, idx, o);
         }
         throw new LuaCastException(idx, $"{LuaMarshal.TypeName(type)} expected, got {Describe(L, idx)}");
-    }
-
-    private Array ToArray(IntPtr L, int idx, Type elementType)
-    {
-        idx = LuaApi.AbsIndex(L, idx);
-        int n = checked((int)LuaApi.RawLen(L, idx));
-        var array = Array.CreateInstance(elementType, n);
-        for (int i = 0; i < n; i++)
-        {
-            LuaApi.RawGetI(L, idx, i + 1);
-            try
-            {
-                array.SetValue(ToType(L, -1, elementType), i);
-            }
-            catch (LuaCastException e)
-            {
-                throw new LuaCastException(idx, $"bad element #{i + 1} ({e.Message})");
-            }
-            finally
-            {
-                LuaApi.Pop(L, 1);
-            }
-        }
-        return array;
     }
 
     /// <summary>The delegate for a Lua function: the same function and type give the same delegate while it lives.</summary>
@@ -660,6 +690,43 @@ public sealed class LuaVm : IDisposable
         Delegate created = new LuaFunction(this, NewRef(L, idx)).ToDelegate(type);
         _delegates[key] = new WeakReference<Delegate>(created);
         return created;
+    }
+
+    /// <summary>
+    /// The member tables scripts reach for a registered type (for surface checks, never given to scripts):
+    /// <c>members</c>, <c>getters</c>, <c>setters</c> of its objects, <c>statics</c>, <c>staticGetters</c>,
+    /// <c>staticSetters</c> and <c>type</c> (the <c>CS</c> entry) of the type, and <c>constructor</c>; null when
+    /// neither the type nor an ancestor is registered.
+    /// </summary>
+    internal LuaTable? SurfaceOf(Type type)
+    {
+        CheckAccess();
+        // An object's members come from the nearest registered ancestor, as when one is pushed.
+        TypeWrapper? objects = RegisteredAncestor(type, includeSelf: true);
+        if (objects == null) return null;
+        _registered.TryGetValue(type, out TypeWrapper? w);
+        IntPtr L = State;
+        LuaApi.CreateTable(L, 0, 8);
+        SetRefField(L, "members", objects.MembersTable);
+        SetRefField(L, "getters", objects.GettersTable);
+        SetRefField(L, "setters", objects.SettersTable);
+        if (w != null)
+        {
+            SetRefField(L, "statics", w.StaticMembersTable);
+            SetRefField(L, "staticGetters", w.StaticGettersTable);
+            SetRefField(L, "staticSetters", w.StaticSettersTable);
+            SetRefField(L, "type", w.StaticTable);
+        }
+        LuaApi.PushBoolean(L, w?.Constructor != null);
+        LuaApi.RawSetField(L, -2, "constructor");
+        return new LuaTable(this, LuaApi.Ref(L));
+
+        static void SetRefField(IntPtr L, string name, int reference)
+        {
+            if (reference == 0) return;
+            LuaApi.GetRef(L, reference);
+            LuaApi.RawSetField(L, -2, name);
+        }
     }
 
     // ---- registered types ----
