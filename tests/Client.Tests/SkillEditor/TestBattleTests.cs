@@ -233,10 +233,12 @@ public sealed class TestBattleTests : IClassFixture<BattleCheckServer>, IDisposa
     }
 
     [Fact]
-    public void GameModeScriptsCannotOpenTheEditor()
+    public void GameModeScriptsCannotOpenTheEditorButReachTheBattleChecks()
     {
         _f.StartLua(toolMode: false, "opened = pcall(function() return CS.Ostrel.Tools.SkillEdit.SkillEditorToolMode.OpenEditor() end)");
         Assert.Equal(false, Lua("return opened")[0]);
+        // The battle checks are the game scripts' own.
+        Assert.Equal(true, Lua("local B = CS.Util.Battle return B.CheckBattle ~= nil and B.UpLoadContent ~= nil and B.JumpToEditorScene ~= nil and B.LoadObjectFromEditor('x') == nil")[0]);
         Assert.Null(Ostrel.Tools.SkillEdit.SkillEditor.Instance);
     }
 
