@@ -220,6 +220,7 @@ public sealed class TestBattleTests : IClassFixture<BattleCheckServer>, IDisposa
     [Theory]
     [InlineData("notes.txt", "notes.txt")]
     [InlineData("", "file.txt")]
+    [InlineData("a\"b\r\nContent-Type: x.txt", "a%22bContent-Type: x.txt")]
     public void UploadsSendOneTextFileSection(string fileName, string expectedName)
     {
         Boot();
