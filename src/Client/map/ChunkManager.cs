@@ -263,8 +263,8 @@ namespace Game.Services.MapService
             double start = Time.RealtimeSinceStartup;
             foreach (var (g, template) in _objects)
             {
+                if (_visibleObjs.ContainsKey(g)) continue; // placed cells cost no budget
                 if (Time.RealtimeSinceStartup - start > maxLoadTime) break;
-                if (_visibleObjs.ContainsKey(g)) continue;
                 if (!TryAlloc(template, g)) break;
             }
         }
