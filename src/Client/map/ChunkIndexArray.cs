@@ -150,7 +150,7 @@ namespace Game.Services.MapService
                 long x0 = Math.Max(0, f[0] - h), y0 = Math.Max(0, f[1] - h);
                 long x1 = Math.Min(mapSize - 1L, f[0] - h + f[3] - 1), y1 = Math.Min(mapSize - 1L, f[1] - h + f[3] - 1);
                 long writtenY1 = -1;
-                for (long y = y0; y <= y1; y++)
+                for (long y = y0; x0 <= x1 && y <= y1; y++)
                 {
                     if (token.IsCancellationRequested) return Outcome.Stopped;
                     long rowStart = y * mapSize;
@@ -244,7 +244,7 @@ namespace Game.Services.MapService
         public short[]? IndexArray => _indexArray;
 
         /// <summary>Takes a new array, updates the colour map from "id,#colour;…" and rebuilds the changed visible chunks.</summary>
-        public void OnIndexArrayChange(short[] indexArray, List<int> changeMeshList, string leagueColorStr)
+        public virtual void OnIndexArrayChange(short[] indexArray, List<int> changeMeshList, string leagueColorStr)
         {
             _indexArray = indexArray;
             if (!string.IsNullOrEmpty(leagueColorStr) && !ApplyColors(leagueColorStr)) return;
