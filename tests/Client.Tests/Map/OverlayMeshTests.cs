@@ -19,7 +19,7 @@ public sealed class OverlayMeshTests : MapRig
         return cells;
     }
 
-    internal static BuildInput Input(short[] cells, int chunkSize = 0, ChunkMeshManager? manager = null)
+    internal static BuildInput BuildFor(short[] cells, int chunkSize = 0, ChunkMeshManager? manager = null)
     {
         int n = (int)Math.Sqrt(cells.Length);
         return new BuildInput { ChunkSize = chunkSize > 0 ? chunkSize : n, MapSize = n, TileWidth = 1, Cells = cells, Manager = manager };
@@ -44,7 +44,7 @@ public sealed class OverlayMeshTests : MapRig
     [InlineData(false, new[] { "11..", "1...", "....", "...." }, new[] { "0,0 1x1", "0,1 1x1", "1,0 1x1" })]
     public void Equal_tiles_merge_into_rectangles(bool merged, string[] rows, string[] expected)
     {
-        var nodes = Overlay<ChunkMeshMergedForBlock>(merged).CollectNodes(Input(Cells(rows)));
+        var nodes = Overlay<ChunkMeshMergedForBlock>(merged).CollectNodes(BuildFor(Cells(rows)));
         Assert.Equal(expected, nodes.Select(Describe));
     }
 
@@ -52,7 +52,7 @@ public sealed class OverlayMeshTests : MapRig
     public void A_merged_block_emits_its_rectangle_with_one_repeat_per_tile()
     {
         var block = Overlay<ChunkMeshMergedForBlock>(true);
-        var mesh = block.LoadMesh(Input(Cells("....", "....", "111.", "111.")))!()!;
+        var mesh = block.LoadMesh(BuildFor(Cells("....", "....", "111.", "111.")))!()!;
         Assert.Equal([new(0, 0, 0), new(0, 2, 0), new(3, 2, 0), new(3, 0, 0)], mesh.Vertices);
         Assert.Equal([new(0, 0), new(0, 2), new(3, 2), new(3, 0)], mesh.UV!);
         Assert.Equal([0, 1, 2, 0, 2, 3], mesh.Triangles);
@@ -79,7 +79,7 @@ public sealed class OverlayMeshTests : MapRig
         var m = go.AddComponent<FixedVariant>();
         m.isMerged = true;
         m.Variant = (_, col) => col == 0 ? variantAtFirstColumn : 0;
-        Assert.Equal(expected, m.CollectNodes(Input(Cells("111", "111", "..."))).Select(Describe));
+        Assert.Equal(expected, m.CollectNodes(BuildFor(Cells("111", "111", "..."))).Select(Describe));
     }
 
     // Centre tile (1, 1) of a 3 × 3 map: '1' same as the centre, '2' different.
@@ -102,7 +102,7 @@ public sealed class OverlayMeshTests : MapRig
     {
         var levels = Enumerable.Range(0, 13).Select(i => 100 + i).ToArray();
         var node = new NodeData(1, 1, 0, 0, 0);
-        var input = Input(Cells(rows));
+        var input = BuildFor(Cells(rows));
         Assert.True(Classify(Padded(input), 2, 2, node, 0, levels, dropSurrounded: false));
         Assert.Equal(expected < 0 ? 0 : 100 + expected, node.FixedUvIndex);
     }
@@ -124,7 +124,7 @@ public sealed class OverlayMeshTests : MapRig
     public void The_map_edge_counts_as_different()
     {
         var node = new NodeData(0, 0, 0, 0, 0);
-        MergedChunkMesh.Classify(Input(Cells("11", "11")), 0, 0, node, 0, Enumerable.Range(1, 13).ToArray(), false);
+        MergedChunkMesh.Classify(BuildFor(Cells("11", "11")), 0, 0, node, 0, Enumerable.Range(1, 13).ToArray(), false);
         Assert.Equal(5, node.FixedUvIndex); // top and left missing
     }
 
@@ -136,7 +136,7 @@ public sealed class OverlayMeshTests : MapRig
         var fog = Overlay<ChunkMeshMergedForFogOfWar>(false);
         fog.leagueRangeLvs = Enumerable.Range(1, 13).ToArray();
         var atlas = new TextureAsset { uvs = Enumerable.Range(0, 13 * 4).Select(i => new Vector2(i, 0)).ToArray() };
-        var input = Input(Cells("...", ".1.", "..2"), manager: manager);
+        var input = BuildFor(Cells("...", ".1.", "..2"), manager: manager);
         input.Atlas = atlas;
         var mesh = fog.LoadMesh(input)!()!;
         Assert.Equal(8, mesh.VertexCount);
@@ -149,7 +149,7 @@ public sealed class OverlayMeshTests : MapRig
     public void Resource_levels_are_coloured_by_level()
     {
         var res = Overlay<ChunkMeshMergedForResBoundary>(true);
-        var mesh = res.LoadMesh(Input(Cells("12", "..")))!()!;
+        var mesh = res.LoadMesh(BuildFor(Cells("12", "..")))!()!;
         Assert.Equal(new Color32(200, 245, 180, 255), mesh.Colors32![0]);
         Assert.Equal(new Color32(150, 230, 130, 255), mesh.Colors32![4]);
     }
