@@ -32,6 +32,8 @@ namespace Game.Services.MapService.Internal
         /// <summary>Keys (chunk row × ChunkCount + chunk column) of the chunks reported visible.</summary>
         public IReadOnlyCollection<int> VisibleChunks => _visibleChunks;
 
+        public int VisibleChunkCount => _visibleChunks.Count;
+
         protected override void OnEnable()
         {
             if (worldCamera == null || _subscribed != null) return;

@@ -13,7 +13,8 @@ public static class MapLuaBindings
         vm.Register<ChunkObjManager>(b => b.Method(nameof(ChunkObjManager.GetObject)).Method(nameof(ChunkObjManager.AllocChunkObj)).Method(nameof(ChunkObjManager.FreeChunkObj))
             .Field(nameof(ChunkObjManager.maxLoadTime)).Field(nameof(ChunkObjManager.mapPositionManager)).Field(nameof(ChunkObjManager.chunkAsset))
             .Field(nameof(ChunkObjManager.invalidPos)).Field(nameof(ChunkObjManager.offset)).Field(nameof(ChunkObjManager.maxPoolObj))
-            .Field(nameof(ChunkObjManager.templates)).Field(nameof(ChunkObjManager.root)));
+            .Field(nameof(ChunkObjManager.templates)).Field(nameof(ChunkObjManager.root))
+            .Property(nameof(ChunkObjManager.PlacedCount)).Property(nameof(ChunkObjManager.PooledCount)));
         vm.Register<ChunkAsset>(b => b.Method(nameof(ChunkAsset.From)).Method(nameof(ChunkAsset.GetChunk)).Method(nameof(ChunkAsset.GetValue))
             .Field(nameof(ChunkAsset.width)).Field(nameof(ChunkAsset.height)).Field(nameof(ChunkAsset.size)).Field(nameof(ChunkAsset.chunks)));
         vm.Register<Chunk>(b => b.Field(nameof(Chunk.array)));
@@ -25,5 +26,11 @@ public static class MapLuaBindings
         vm.Register<MergedChunkMesh>(b => b.Method(nameof(MergedChunkMesh.GenerateMesh)).Method(nameof(MergedChunkMesh.GenerateMeshAsync))
             .Field(nameof(MergedChunkMesh.isMerged)).Field(nameof(MergedChunkMesh.maxFixedUvIndexForMerge)).Field(nameof(MergedChunkMesh.IndexArray)));
         vm.Register<ExploreMeshChange>(b => b.Method(nameof(ExploreMeshChange.ChangeMesh)));
+
+        // What the map demo's overlay reads.
+        vm.Register<ChunkMeshManager>(b => b.Property(nameof(ChunkMeshManager.VisibleChunkCount)).Property(nameof(ChunkMeshManager.ChunkObjectCount))
+            .Property(nameof(ChunkMeshManager.ExpiringCount)));
+        vm.Register<ChunkMeshMergedForLeagueRange>(b => b.Field(nameof(ChunkMeshMergedForLeagueRange.isMerged)).Method(nameof(ChunkMeshMergedForLeagueRange.GenerateMeshAsync)));
+        vm.Register(typeof(MapStats), b => b.Property(nameof(MapStats.BuildsStarted)).Property(nameof(MapStats.BuildsDropped)));
     }
 }
