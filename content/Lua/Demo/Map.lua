@@ -83,7 +83,7 @@ function MapDemo.update()
   if camera == nil or camera:IsNull() then return end
   frame = frame + 1
   if frame == 60 then fogIndex:SetFogOfWarMapData(SIZE, fogText(182, 199, 188, 205, -1), "") end
-  if frame == PAN_AT_FRAME then camera:SetCameraPosByViewPos(camera.ViewCenter, Vector3(-40, 0, -30), true) end
+  if frame == PAN_AT_FRAME then camera:SetCameraPosByViewPos(camera.ViewCenter, Vector3(-30, 0, -14), true) end
   if Time.RealtimeSinceStartup >= nextGrow then
     nextGrow = Time.RealtimeSinceStartup + 2
     growWidth = growWidth >= 29 and 15 or growWidth + 2
