@@ -91,8 +91,9 @@ function MapDemo.update()
   end
   if Input.GetKeyDown(Key.L) then switchBorders() end
   local h = Screen.Height
-  Overlay.Label(string.format("chunks %d visible, %d expiring   decorations %d placed, %d pooled   builds %d started, %d dropped",
-    ground.VisibleChunkCount, ground.ExpiringCount, decor.PlacedCount, decor.PooledCount, MapStats.BuildsStarted, MapStats.BuildsDropped),
+  Overlay.Label(string.format("chunks %d visible, %d expiring   decorations %d placed, %d pooled   builds %d started, %d dropped   worst chunk step %.2f ms",
+    ground.VisibleChunkCount, ground.ExpiringCount, decor.PlacedCount, decor.PooledCount, MapStats.BuildsStarted, MapStats.BuildsDropped,
+    MapStats.WorstChunkMilliseconds),
     Vector2(12, h - 12), white, 18)
   Overlay.Label((solid and "solid" or "line") .. " borders   drag / wheel: move and zoom   L: solid or line borders   W: back to the world",
     Vector2(12, h - 36), white, 16)

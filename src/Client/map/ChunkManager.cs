@@ -65,6 +65,7 @@ namespace Game.Services.MapService.Internal
                 Debug.LogError($"{Name}: the map's tileSize {mapSetting.tileSize} is below 1; chunks cannot be computed.");
                 return;
             }
+            long stamp = System.Diagnostics.Stopwatch.GetTimestamp();
             var o = mapSetting.OriginPos;
             int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue;
             Span<Vector3> corners = [leftBottom, leftTop, rightTop, rightBottom];
@@ -79,6 +80,7 @@ namespace Game.Services.MapService.Internal
             _leftBottom = new Vector2Int(Math.Max(minX / t / chunkSize - borderSize, 0), Math.Max(minY / t / chunkSize - borderSize, 0));
             _rightTop = new Vector2Int(Math.Min(maxX / t / chunkSize + borderSize, last), Math.Min(maxY / t / chunkSize + borderSize, last));
             ApplyRectangle();
+            MapStats.MainThreadStep(stamp);
         }
 
         /// <summary>Reports what left and what entered the current rectangle.</summary>
@@ -238,8 +240,10 @@ namespace Game.Services.MapService
 
         protected override void Update()
         {
+            long stamp = System.Diagnostics.Stopwatch.GetTimestamp();
             RemovePass();
             PlacePass();
+            MapStats.MainThreadStep(stamp);
         }
 
         private void RemovePass()

@@ -24,6 +24,26 @@ namespace Game.Services.MapService.Internal
         /// <summary>Runtime chunk meshes made and not yet destroyed.</summary>
         public static long LiveMeshes => Interlocked.Read(ref _liveMeshes);
 
+        private static long _worstTicks, _shownWorstTicks;
+        private static double _windowStart;
+
+        /// <summary>The longest main-thread chunk step (range event or per-frame pass) of the last whole second, milliseconds.</summary>
+        public static double WorstChunkMilliseconds => _shownWorstTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+
+        /// <summary>Records one main-thread chunk step that began at <paramref name="startTimestamp"/>.</summary>
+        internal static void MainThreadStep(long startTimestamp)
+        {
+            long ticks = System.Diagnostics.Stopwatch.GetTimestamp() - startTimestamp;
+            double now = Time.UnscaledTime;
+            if (now - _windowStart >= 1)
+            {
+                _shownWorstTicks = _worstTicks;
+                _worstTicks = 0;
+                _windowStart = now;
+            }
+            if (ticks > _worstTicks) _worstTicks = ticks;
+        }
+
         internal static void Started() => Interlocked.Increment(ref _started);
         internal static void Dropped() => Interlocked.Increment(ref _dropped);
         internal static void MeshMade() => Interlocked.Increment(ref _liveMeshes);
@@ -250,6 +270,13 @@ namespace Game.Services.MapService.Internal
         public void Test() => Chunk[testChunkRow, testChunkCol] = CreateChuck(testChunkRow, testChunkCol);
 
         protected override void Update()
+        {
+            long stamp = System.Diagnostics.Stopwatch.GetTimestamp();
+            RemoveExpired();
+            MapStats.MainThreadStep(stamp);
+        }
+
+        private void RemoveExpired()
         {
             double start = Time.RealtimeSinceStartup;
             if (ChunkExpires.Count == 0) return;

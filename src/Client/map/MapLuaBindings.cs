@@ -31,6 +31,7 @@ public static class MapLuaBindings
         vm.Register<ChunkMeshManager>(b => b.Property(nameof(ChunkMeshManager.VisibleChunkCount)).Property(nameof(ChunkMeshManager.ChunkObjectCount))
             .Property(nameof(ChunkMeshManager.ExpiringCount)));
         vm.Register<ChunkMeshMergedForLeagueRange>(b => b.Field(nameof(ChunkMeshMergedForLeagueRange.isMerged)).Method(nameof(ChunkMeshMergedForLeagueRange.GenerateMeshAsync)));
-        vm.Register(typeof(MapStats), b => b.Property(nameof(MapStats.BuildsStarted)).Property(nameof(MapStats.BuildsDropped)));
+        vm.Register(typeof(MapStats), b => b.Property(nameof(MapStats.BuildsStarted)).Property(nameof(MapStats.BuildsDropped))
+            .Property(nameof(MapStats.WorstChunkMilliseconds)));
     }
 }

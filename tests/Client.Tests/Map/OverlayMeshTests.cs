@@ -185,4 +185,75 @@ public sealed class OverlayMeshTests : MapRig
         Pump(() => chunk.CurrentMesh != null);
         Assert.Equal(4, chunk.CurrentMesh!.VertexCount);
     }
+
+    [Fact]
+    public void A_chunk_scan_that_meets_a_running_job_is_tried_again_on_a_later_frame()
+    {
+        var manager = new GameObject("overlay").AddComponent<ChunkMeshLeagueRangeManager>();
+        manager.mapSetting = Grid(40);
+        var template = new GameObject("t").AddComponent<ChunkMeshMergedForBlock>();
+        manager.tileTemplate = template;
+        View(manager, 0, 0, 39, 39);
+        var index = new GameObject("index").AddComponent<ChunkIndexArray>();
+        index.SetFogOfWarMapData(40, "15,25,0", "");
+        Pump(() => index.IndexArray != null);
+        var cells = index.IndexArray!;
+        using var held = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var holder = new Thread(() =>
+        {
+            lock (ChunkIndexArray.GuardOf(cells))
+            {
+                held.Set();
+                release.Wait();
+            }
+        });
+        holder.Start();
+        held.Wait();
+        manager.OnIndexArrayChange(cells, [20001], "");
+        Assert.Equal(0, manager.ChunkObjectCount); // the main thread did not wait for the job
+        release.Set();
+        holder.Join();
+        Frames();
+        Assert.Equal(1, manager.ChunkObjectCount);
+    }
+
+    [Fact]
+    public void Baked_chunks_show_their_mesh_or_only_show_themselves_when_they_hold_a_tile()
+    {
+        var data = ScriptableObject.CreateInstance<ChunkMeshData>();
+        data.meshes = Enumerable.Range(0, 4).Select(i => new MeshData
+        {
+            vertices = [new(i, 0, 0), new(i, 1, 0), new(i + 1, 1, 0)], triangles = [0, 1, 2],
+        }).ToArray();
+        var go = new GameObject("baked");
+        go.SetActive(false);
+        var baked = go.AddComponent<ChunkMeshStatic>();
+        baked.chunkMeshData = data;
+        (baked.chunkRow, baked.chunkCol, baked.chunkSize, baked.mapSize) = (1, 0, 2, 4);
+        var mesh = baked.GenerateMesh()!;
+        Assert.Equal(new Vector3(2, 0, 0), mesh.Vertices[0]);   // chunk 0 + 1 × 2
+
+        var shown = new GameObject("shown").AddComponent<ChunkMeshStatic>();
+        (shown.chunkSize, shown.mapSize, shown.startRow, shown.startCol) = (2, 4, 2, 2);
+        shown.IndexArray = new short[16];
+        shown.GenerateMesh();
+        Assert.False(shown.GameObject.ActiveSelf);
+        shown.IndexArray[3 + 3 * 4] = 1;
+        shown.GenerateMesh();
+        Assert.True(shown.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_static_mesh_shows_the_first_baked_entry_when_created()
+    {
+        var data = ScriptableObject.CreateInstance<ChunkMeshData>();
+        data.meshes = [new MeshData { vertices = [new(0, 0, 0), new(0, 1, 0), new(1, 1, 0)], triangles = [0, 1, 2], colors = [Color.Red, Color.Red, Color.Red] }];
+        var go = new GameObject("static");
+        go.SetActive(false);
+        go.AddComponent<LoadStaticMesh>().chunkMeshData = data;
+        go.SetActive(true);
+        var mesh = go.GetComponent<MeshFilter>()!.sharedMesh!;
+        Assert.Equal((3, Color.Red), (mesh.VertexCount, mesh.Colors![0]));
+    }
 }
