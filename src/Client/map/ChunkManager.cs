@@ -121,6 +121,9 @@ namespace Game.Services.MapService.Internal
         /// <summary>width × height entries, index chunk column + chunk row × width.</summary>
         public Chunk[] chunks = Array.Empty<Chunk>();
 
+        // The chunk side From cut with; editor-made assets leave it 0 and imply size ÷ width.
+        private int _chunkSide;
+
         /// <summary>Fills the asset from a row-major byte grid of w × h tiles cut into cs × cs chunks.</summary>
         public void From(byte[] bytes, int w, int h, int chunkSize)
         {
@@ -130,6 +133,7 @@ namespace Game.Services.MapService.Internal
                 return;
             }
             size = w;
+            _chunkSide = chunkSize;
             width = w / chunkSize;
             height = h / chunkSize;
             chunks = new Chunk[width * height];
@@ -161,8 +165,7 @@ namespace Game.Services.MapService.Internal
         {
             if (size <= 0 || width <= 0 || index < 0) return -1;
             int x = index % size, y = index / size;
-            // The side From cut with: width chunks span the size columns.
-            int side = size / width;
+            int side = _chunkSide > 0 ? _chunkSide : size / width;
             int cc = x / side, cr = y / side;
             if (cc >= width || cr >= height) return -1;
             foreach (var cell in GetChunk(cr, cc))

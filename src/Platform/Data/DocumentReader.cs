@@ -204,8 +204,9 @@ public sealed class DocumentReader
         if (t == typeof(Vector2)) { var f = Floats(v, 2, 2); return new Vector2(f[0], f[1]); }
         if (t == typeof(Vector3)) { var f = Floats(v, 2, 3); return new Vector3(f[0], f[1], f.Length > 2 ? f[2] : 0); }
         if (t == typeof(Vector4)) { var f = Floats(v, 4, 4); return new Vector4(f[0], f[1], f[2], f[3]); }
-        if (t == typeof(Vector2Int)) { var n = Ints(v, 2, context); return new Vector2Int(n[0], n[1]); }
-        if (t == typeof(Vector3Int)) { var n = Ints(v, 3, context); return new Vector3Int(n[0], n[1], n[2]); }
+        // Integer vectors as [x, y] / [x, y, z]; the object form {"X": …} is read as any other struct.
+        if (t == typeof(Vector2Int) && v.ValueKind == JsonValueKind.Array) { var n = Ints(v, 2, context); return new Vector2Int(n[0], n[1]); }
+        if (t == typeof(Vector3Int) && v.ValueKind == JsonValueKind.Array) { var n = Ints(v, 3, context); return new Vector3Int(n[0], n[1], n[2]); }
         if (t == typeof(byte[]) && v.ValueKind == JsonValueKind.String)
         {
             // Large grids are stored as Base64 text, not as number arrays.

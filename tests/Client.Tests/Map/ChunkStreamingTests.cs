@@ -95,6 +95,15 @@ public sealed class ChunkStreamingTests : MapRig
         Assert.Equal(-1, asset.GetValue(20 * 10 + 3));  // beyond the chunk grid
         Assert.Equal(-1, asset.GetValue(-1));
         Assert.Empty(asset.GetChunk(5, 0));
+
+        // A width the chunk side does not divide: the side stays the one cut with.
+        var odd = new byte[25 * 20];
+        odd[10 + 4 * 25] = 3;  // first column of chunk column 1
+        odd[22 + 4 * 25] = 9;   // past the last whole chunk column
+        asset.From(odd, 25, 20, 10);
+        Assert.Equal((2, 2), (asset.width, asset.height));
+        Assert.Equal(3, asset.GetValue(10 + 4 * 25));
+        Assert.Equal(-1, asset.GetValue(22 + 4 * 25));
     }
 }
 
