@@ -205,4 +205,23 @@ public sealed class ChunkObjectTests : MapRig
         Frames(60);
         Assert.Equal((50, 50), (_m.PlacedCount, _m.RecordedCount));
     }
+
+    [Fact]
+    public void Objects_with_a_map_position_register_when_placed_and_park_at_the_registry_when_freed()
+    {
+        var registry = new GameObject("registry").AddComponent<MapPositionManager>();
+        registry.invalidPos = new Vector3(-5000, 0, 0);
+        var templateGo = new GameObject("rock");
+        templateGo.AddComponent<MapPosition>().distance = 1;
+        var rock = templateGo.AddComponent<ChunkObj>();
+        templateGo.SetActive(false);
+        _m.templates = [rock];
+        View(_m, 0, 0, 5, 5);
+        Frames(3);
+        Assert.Equal(50, registry.Count);
+        View(_m, 15, 15, 19, 19);
+        Frames(3);
+        Assert.Equal(0, registry.Count);
+        Assert.All(_m.root!.Children, t => Assert.Equal(registry.invalidPos, t.Position));
+    }
 }
