@@ -91,6 +91,7 @@ public static class LuaBindings
         NetService.NetLuaBindings.Register(vm);
         global::Game.Services.CameraService.CameraLuaBindings.Register(vm);
         global::Game.Services.LodService.LodLuaBindings.Register(vm);
+        global::Game.Services.MapService.MapLuaBindings.Register(vm);
         AudioService.AudioLuaBindings.Register(vm);
         global::Game.Services.AnimationService.AnimationLuaBindings.Register(vm);
         UserInterfaceService.UILuaBindings.Register(vm);
