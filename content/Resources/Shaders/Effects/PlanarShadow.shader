@@ -22,9 +22,9 @@ void main()
     vec3 ground = (_World2Ground * world).xyz;
     vec3 light = normalize((_World2Ground * vec4(_LightDirection.xyz, 0.0)).xyz);
     float k = light.y < -0.0001 ? (ground.y - _PlaneHeight) / -light.y : 0.0;
-    vec3 flat = ground + light * k;
-    flat.y = _PlaneHeight;
-    gl_Position = matProjection * matView * (_Ground2World * vec4(flat, 1.0));
+    vec3 onPlane = ground + light * k;
+    onPlane.y = _PlaneHeight;
+    gl_Position = matProjection * matView * (_Ground2World * vec4(onPlane, 1.0));
 }
 [fragment]
 #version 330
