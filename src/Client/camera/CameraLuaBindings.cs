@@ -71,7 +71,7 @@ public static class CameraLuaBindings
         vm.Register<global::Game.Services.ColliderService.ColliderVisible>(b => b.Field("hide").Field("visible"));
         vm.Register<global::Effects.PlanarShadow>(b => b.Field("lightDirection").Field("planeHeight").Field("intensity").Field("plane").Field("shadowColor"));
         vm.Register<global::Effects.WorldCameraView>(b => b.Property("MappingPos").Field("ground").Field("distance"));
-        vm.Register<global::Effects.RadialBlur>(b => b.Field("shader").Field("blurStrength").Field("blurWidth"));
+        vm.Register<global::Effects.RadialBlur>(b => b.Field("shader").Field("blurStrength").Field("blurWidth").Property(nameof(Behaviour.Enabled)));
 
         // View ranges and placed map objects
         vm.Register<ViewRange>(b => b.Field(nameof(ViewRange.holdRadius)).Field(nameof(ViewRange.viewRadius)).Field(nameof(ViewRange.focusRadius))

@@ -196,4 +196,18 @@ public class WorldDemoTests : TouchRig
         Assert.NotEqual(near.Keep, far.Keep);
         Assert.Equal((12, 2), (At(stops[0].DxF).Shown, 2));
     }
+
+    [Fact]
+    public void TheViewIsBlurredRadiallyOnlyDuringTheFlightToTheCity()
+    {
+        var blur = Camera.GetComponent<Effects.RadialBlur>()!;
+        var effects = T.Engine.Rendering.ImageEffects;
+        Tick(2);
+        Assert.False(effects.Has(Camera.Cam!));
+        Tick(5, Press(KeyCode.F));
+        Assert.True(blur.Enabled);
+        Assert.True(effects.Has(Camera.Cam!));
+        Tick(40); // the flight takes 1.2 s
+        Assert.False(blur.Enabled);
+    }
 }
