@@ -64,5 +64,7 @@ public static class ClientTypes
         TypeRegistry.Register<global::Game.Services.TapHit>();
         TypeRegistry.Register<global::Game.Services.TransformChecker>();
         TypeRegistry.Register<global::Game.Services.TransformBack>();
+        // Scene look
+        Game.Services.TintColorService.SceneLookTypes.Register();
     }
 }
