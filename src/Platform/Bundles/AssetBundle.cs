@@ -327,6 +327,7 @@ public sealed class AssetBundle : EngineObject, IAssetSource
             BundleAssetKind.Texture => typeof(Texture2D),
             BundleAssetKind.Font => typeof(Font),
             BundleAssetKind.Manifest => typeof(AssetBundleManifest),
+            BundleAssetKind.Shader => typeof(Shader),
             _ => null,
         };
         if (made == null) return false;
@@ -357,6 +358,7 @@ public sealed class AssetBundle : EngineObject, IAssetSource
                 BundleAssetKind.Texture => Texture2D.FromPng(bytes, a.Name),
                 BundleAssetKind.Font => Font.FromBytes(bytes, a.Name),
                 BundleAssetKind.Manifest => AssetBundleManifest.FromJson(bytes),
+                BundleAssetKind.Shader => Shader.FromText(Utf8(bytes), a.Name.StartsWith("Shaders/", StringComparison.Ordinal) ? a.Name["Shaders/".Length..] : a.Name),
                 _ => null,
             };
         }

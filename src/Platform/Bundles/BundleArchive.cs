@@ -14,6 +14,7 @@ internal enum BundleAssetKind
     Font,
     Scene,
     Manifest,
+    Shader,
 }
 
 /// <summary>One asset of a bundle: its path in the content folder, its short name, its kind and its zip entry.</summary>
@@ -175,6 +176,7 @@ internal sealed class BundleArchive : IDisposable
         (".mat.json", BundleAssetKind.Material),
         (".scene.json", BundleAssetKind.Scene),
         (".png", BundleAssetKind.Texture),
+        (".shader", BundleAssetKind.Shader),
         (".ttf", BundleAssetKind.Font),
         (".otf", BundleAssetKind.Font),
         (".ttc", BundleAssetKind.Font),
