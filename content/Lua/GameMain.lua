@@ -2,7 +2,7 @@
 -- the scripts drive: the world scene comes through the scene service, timers tick and cycle the
 -- quality level, lpeg parses a path text, pb encodes and decodes a message, and the per-frame call
 -- spins a cube and keeps the labels up to date. The back key (Escape) restarts the application;
--- T switches to the touch demo scene and W back to the world. The network demo talks to the echo
+-- T switches to the touch demo scene, N to the day-night demo, and W back to the world. The network demo talks to the echo
 -- server (tools/EchoServer) that the run script starts.
 local Timers = CS.Ostrel.Services.TimerService.Api.Facade.TimerSystem.That
 local Scenes = CS.Ostrel.Services.SceneService.Api.Facade.SceneSystem.That
@@ -65,6 +65,17 @@ local function enterWorld()
   end)
 end
 
+local dayNight = require("Demo/DayNight")
+
+local function enterDayNight(tour)
+  spinner, clock, status = nil, nil, nil
+  netDemo.attach(nil)
+  Scenes:LoadScene("DayNightWorld", function()
+    dayNight.start(tour)
+    Log.Log("GameMain: day-night demo loaded", false)
+  end)
+end
+
 local function enterTouch()
   spinner, clock, status = nil, nil, nil
   netDemo.attach(nil)
@@ -80,13 +91,18 @@ Timers:Register("quality", 2.0, function()
   Quality.QualityLevel = levels[levelIndex]
 end, nil, true, false, nil)
 Quality.QualityLevel = levels[levelIndex]
-enterWorld()
+-- The "DayNight" and "DayNightTour" start scenes open the day-night demo instead of the world.
+if CS.Platform.GameObject.Find("DayNightTour") ~= nil then enterDayNight(true)
+elseif CS.Platform.GameObject.Find("DayNightDemo") ~= nil then enterDayNight(false)
+else enterWorld() end
 
 function OnUpdate()
   frames = frames + 1
   local Input, Key = CS.Platform.Input, CS.Platform.KeyCode
   if Input.GetKeyDown(Key.T) and clock ~= nil then enterTouch() end
-  if Input.GetKeyDown(Key.W) and clock == nil then enterWorld() end
+  if Input.GetKeyDown(Key.N) and clock ~= nil then enterDayNight(false) end
+  if Input.GetKeyDown(Key.W) and clock == nil then dayNight.stop(); enterWorld() end
+  dayNight.update()
   if spinner ~= nil and not spinner:IsNull() then
     local e = spinner.Transform.EulerAngles
     spinner.Transform.EulerAngles = Vector3(e.X + 20 * CS.Platform.Time.DeltaTime, e.Y + 60 * CS.Platform.Time.DeltaTime, e.Z)

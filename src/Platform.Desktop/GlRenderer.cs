@@ -21,12 +21,15 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
     private readonly List<Camera> _cameras = new();
     private readonly List<Renderer> _visible = new();
     private readonly List<DrawItem> _items = new();
+    private readonly ExposurePass _exposure = new();
     private int _frame;
+    private SceneUniforms _scene;
 
     // GL state of the current camera pass.
     private GpuShader? _shader;
     private Material? _material;
     private int _materialVersion;
+    private int _globalsVersion;
     private bool? _blending;
     private int _cull;
     private int _unitsUsed;
@@ -48,8 +51,11 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         int drawCalls = 0;
+        float exposure = engine.Rendering.Exposure;
+        _exposure.BeginFrame(exposure, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         engine.Rendering.CamerasInDepthOrder(_cameras);
         foreach (var camera in _cameras) drawCalls += RenderCamera(engine, camera);
+        _exposure.Composite(exposure);
         engine.Rendering.LastDrawCalls = drawCalls;
         if (_frame % 120 == 0)
         {
@@ -68,7 +74,11 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
             Raylib.BeginTextureMode(_targets.Get(targetTexture));
             targetHeight = targetTexture.Height;
         }
-        else targetHeight = Raylib.GetRenderHeight();
+        else
+        {
+            if (_exposure.Active) _exposure.BeginCamera();
+            targetHeight = Raylib.GetRenderHeight();
+        }
         int targetWidth = targetTexture?.Width ?? Raylib.GetRenderWidth();
 
         var r = camera.PixelRect;
@@ -79,6 +89,7 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
 
         var view = camera.WorldToCameraMatrix;
         var viewProjection = view * camera.ProjectionMatrix;
+        _scene = SceneUniforms.Capture(engine.Rendering, camera, Time.TimeF);
         engine.Rendering.Visible(camera, _visible);
         Collect(camera, view);
         int drawCalls = DrawMeshes(camera, view, viewProjection);
@@ -87,6 +98,7 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
         drawCalls += _text.Flush(targetHeight);
         Rlgl.DrawRenderBatchActive();
         if (targetTexture != null) Raylib.EndTextureMode();
+        else if (_exposure.Active) _exposure.EndCamera();
         return drawCalls;
     }
 
@@ -143,7 +155,7 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
                     SortingOrder = mr.sortingOrder,
                     Depth = depth,
                     Sequence = _items.Count,
-                    Transparent = material.IsTransparent,
+                    Transparent = material.IsTransparent || material.Shader.Blend != ShaderBlend.Off,
                     Mirrored = mirrored,
                 });
             }
@@ -241,7 +253,12 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
             if (item.Transparent)
             {
                 Rlgl.EnableColorBlend();
-                Rlgl.SetBlendMode(BlendMode.Alpha);
+                Rlgl.SetBlendMode(item.Material.Shader.Blend switch
+                {
+                    ShaderBlend.Additive => BlendMode.Additive,
+                    ShaderBlend.Premultiplied => BlendMode.AlphaPremultiply,
+                    _ => BlendMode.Alpha,
+                });
                 Rlgl.DisableDepthMask();
             }
             else
@@ -258,53 +275,66 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
             GpuShader.SetMatrix(item.Shader.View, view);
             GpuShader.SetMatrix(item.Shader.Projection, projection);
         }
-        if (!ReferenceEquals(_material, item.Material) || _materialVersion != item.Material.Version)
+        int globals = Shader.GlobalsVersion;
+        if (!ReferenceEquals(_material, item.Material) || _materialVersion != item.Material.Version || _globalsVersion != globals)
         {
             _material = item.Material;
             _materialVersion = item.Material.Version;
+            _globalsVersion = globals;
             Apply(item.Shader, item.Material);
         }
     }
 
-    /// <summary>Sets every property the program knows from this material, so none leaks from the previous one.</summary>
+    /// <summary>
+    /// Sets every uniform the program declares: from the material, else the engine's own values,
+    /// else the globals (an unset one is zero), so nothing leaks from the previous material.
+    /// </summary>
     private void Apply(GpuShader shader, Material material)
     {
-        foreach (var (id, _) in material.Floats)
-            if (shader.PropertyLocation(id) >= 0) shader.KnownFloats.Add(id);
-        foreach (var (id, _) in material.Vectors)
-            if (shader.PropertyLocation(id) >= 0) shader.KnownVectors.Add(id);
-        foreach (var (id, _) in material.Matrices)
-            if (shader.PropertyLocation(id) >= 0) shader.KnownMatrices.Add(id);
-        foreach (var (id, _) in material.Textures)
-            if (id != Material.MainTexId && shader.PropertyLocation(id) >= 0) shader.KnownTextures.Add(id);
-
-        foreach (int id in shader.KnownFloats) GpuShader.SetFloat(shader.PropertyLocation(id), material.GetFloat(id));
-        foreach (int id in shader.KnownVectors) GpuShader.SetVector(shader.PropertyLocation(id), material.GetVector(id));
-        foreach (int id in shader.KnownMatrices) GpuShader.SetMatrix(shader.PropertyLocation(id), material.GetMatrix(Shader.PropertyName(id)));
-        // An unset colour is white, not the zero vector.
-        GpuShader.SetVector(shader.PropertyLocation(Material.ColorId), material.Color.ToVector4());
-
         int unit = 0;
-        Bind(shader, Material.MainTexId, material.MainTexture, ref unit);
-        foreach (int id in shader.KnownTextures)
+        var uniforms = shader.Uniforms;
+        for (int i = 0; i < uniforms.Length; i++)
         {
-            if (unit >= MaxTextureUnits) break;
-            Bind(shader, id, material.GetTexture(id), ref unit);
+            int loc = shader.UniformLocations[i];
+            if (loc < 0) continue;
+            ref readonly var u = ref uniforms[i];
+            switch (u.Type)
+            {
+                case UniformType.Sampler2D:
+                    if (unit < MaxTextureUnits) Bind(loc, u.Id == Material.MainTexId ? material.MainTexture : material.GetTexture(u.Id), ref unit);
+                    break;
+                case UniformType.Mat4:
+                    // The draw's own matrices (mvp, matModel, …) are set per item; others come from the material.
+                    if (material.TryGetOwnMatrix(u.Id, out var m)) GpuShader.SetMatrix(loc, m);
+                    break;
+                default:
+                    _scene.Resolve(u, material, out var v);
+                    switch (u.Type)
+                    {
+                        case UniformType.Float: GpuShader.SetFloat(loc, v.X); break;
+                        case UniformType.Int: GpuShader.SetInt(loc, (int)v.X); break;
+                        case UniformType.Vec2: GpuShader.SetVector2(loc, v); break;
+                        case UniformType.Vec3: GpuShader.SetVector3(loc, v); break;
+                        default: GpuShader.SetVector(loc, v); break;
+                    }
+                    break;
+            }
         }
         _unitsUsed = Math.Max(_unitsUsed, unit);
     }
 
-    private void Bind(GpuShader shader, int id, Texture? texture, ref int unit)
+    private void Bind(int location, Texture? texture, ref int unit)
     {
         Rlgl.ActiveTextureSlot(unit);
         Rlgl.EnableTexture(_textures.Resolve(texture, _frame));
-        GpuShader.SetInt(shader.PropertyLocation(id), unit);
+        GpuShader.SetInt(location, unit);
         unit++;
     }
 
     public void Dispose()
     {
         _batcher.Dispose();
+        _exposure.Dispose();
         _meshes.Dispose();
         _textures.Dispose();
         _targets.Dispose();

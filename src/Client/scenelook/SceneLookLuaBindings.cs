@@ -36,5 +36,10 @@ public static class SceneLookLuaBindings
         vm.Register<TintRange>(b => b.Field(nameof(TintRange.colors)).Field(nameof(TintRange.tintColorName)).Field(nameof(TintRange.propertyId)));
         vm.Register<StringList>();
         vm.Register<VisibleLevel>();
+
+        // The scene's fog distances, which the demo sets (the fog colour and flag come through the light settings).
+        vm.Register(typeof(Platform.RenderSettings), b => b.Property(nameof(Platform.RenderSettings.Current)));
+        vm.Register<Platform.RenderSettingsState>(b => b.Property(nameof(Platform.RenderSettingsState.FogStartDistance))
+            .Property(nameof(Platform.RenderSettingsState.FogEndDistance)));
     }
 }

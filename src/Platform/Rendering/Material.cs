@@ -191,6 +191,8 @@ public sealed class Material : EngineObject
     /// <summary>This material's own vector or colour (no global fallback).</summary>
     public bool TryGetOwnVector(int id, out Vector4 v) => _vectors.TryGetValue(id, out v);
 
+    public bool TryGetOwnMatrix(int id, out Matrix4x4 m) => _matrices.TryGetValue(id, out m);
+
     /// <summary>This material's own float (no global fallback).</summary>
     public bool TryGetOwnFloat(int id, out float f) => _floats.TryGetValue(id, out f);
 
