@@ -23,10 +23,17 @@ public class BundleHashBenchmarks
     public Hash128 HashCheck() => Hash128.Compute(_data);
 }
 
-/// <summary>Locating and opening a bundle with ten dependencies through the resource service (synchronous load).</summary>
+/// <summary>
+/// Locating and opening a bundle with ten dependencies through the resource service (synchronous
+/// load), from the in-app copy or from downloaded files in the user copy, whose hashes are checked
+/// once per run.
+/// </summary>
 [MemoryDiagnoser]
 public class BundleOpenBenchmarks
 {
+    [Params(false, true)]
+    public bool UserCopy { get; set; }
+
     private string _root = "";
     private Engine _engine = null!;
     private ResourceSystem _resources = null!;
@@ -56,6 +63,11 @@ public class BundleOpenBenchmarks
             StreamingAssetsPath = Path.Combine(_root, "streaming"),
             PersistentDataPath = Path.Combine(_root, "persistent"),
         });
+        if (UserCopy)
+        {
+            var user = Directory.CreateDirectory(Path.Combine(_root, "persistent", "ResFiles", "Bundles")).FullName;
+            foreach (var b in result.Bundles) File.Copy(b.FilePath, Path.Combine(user, Path.GetFileName(b.FilePath)));
+        }
         _resources = new ResourceSystem();
     }
 

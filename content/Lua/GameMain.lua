@@ -1,9 +1,11 @@
 -- Entry module of the demo game. The client requires it once start-up has completed; from then on
 -- the scripts drive: the world scene comes through the scene service, timers tick and cycle the
 -- quality level, lpeg parses a path text, pb encodes and decodes a message, and the per-frame call
--- spins a cube and keeps the labels up to date. The back key (Escape) restarts the application;
--- T switches to the touch demo scene, N to the day-night demo, and W back to the world. The network demo talks to the echo
--- server (tools/EchoServer) that the run script starts.
+-- spins a cube and keeps the labels up to date. The back key (Escape) restarts the application.
+-- Each demo scene opens by its key from another scene (T the touch demo, N the day-night demo, W the
+-- world) and by the client's `--scene NAME` (see demoScenes); a scene's own keys (the day-night
+-- demo's T and L) do not switch scenes while it is shown. The network demo talks to the echo server
+-- (tools/EchoServer) that the run script starts.
 local Timers = CS.Ostrel.Services.TimerService.Api.Facade.TimerSystem.That
 local Scenes = CS.Ostrel.Services.SceneService.Api.Facade.SceneSystem.That
 local Resources = CS.Ostrel.Services.ResourceService.Api.Facade.ResourceSystem.That
@@ -65,6 +67,15 @@ local function enterWorld()
   end)
 end
 
+local function enterTouch()
+  spinner, clock, status = nil, nil, nil
+  netDemo.attach(nil)
+  Scenes:LoadScene("Touch", function()
+    require("Demo/Touch").start()
+    Log.Log("GameMain: touch demo loaded", false)
+  end)
+end
+
 local dayNight = require("Demo/DayNight")
 
 local function enterDayNight(tour)
@@ -76,13 +87,35 @@ local function enterDayNight(tour)
   end)
 end
 
-local function enterTouch()
-  spinner, clock, status = nil, nil, nil
-  netDemo.attach(nil)
-  Scenes:LoadScene("Touch", function()
-    require("Demo/Touch").start()
-    Log.Log("GameMain: touch demo loaded", false)
-  end)
+-- The demo scenes by name: the key that opens each from another scene (none: only by --scene), the
+-- keys the scene keeps for itself, and how to enter it. "DayNightTour" holds each stage for a fixed
+-- number of frames, for screenshots.
+local demoScenes = {
+  World = { key = "W", enter = enterWorld },
+  Touch = { key = "T", enter = enterTouch },
+  DayNight = { key = "N", owns = { T = true, L = true }, enter = function() enterDayNight(false) end },
+  DayNightTour = { owns = { T = true, L = true }, enter = function() enterDayNight(true) end },
+}
+local currentScene
+
+local function openScene(name)
+  if currentScene == "DayNight" or currentScene == "DayNightTour" then dayNight.stop() end
+  currentScene = name
+  demoScenes[name].enter()
+end
+
+-- The scene asked for on the command line, else the world.
+local function openFirstScene()
+  local requested = CS.Game.LaunchOptions.Scene
+  if requested == nil or requested == "" then return openScene("World") end
+  if demoScenes[requested] == nil then
+    local names = {}
+    for name in pairs(demoScenes) do names[#names + 1] = name end
+    table.sort(names)
+    Log.LogError("GameMain: no demo scene '" .. requested .. "'; the demo scenes are " .. table.concat(names, ", "), true)
+    return openScene("World")
+  end
+  openScene(requested)
 end
 
 Timers:Register("tick", 1.0, function() ticks = ticks + 1 end, nil, true, false, nil)
@@ -91,17 +124,15 @@ Timers:Register("quality", 2.0, function()
   Quality.QualityLevel = levels[levelIndex]
 end, nil, true, false, nil)
 Quality.QualityLevel = levels[levelIndex]
--- The "DayNight" and "DayNightTour" start scenes open the day-night demo instead of the world.
-if CS.Platform.GameObject.Find("DayNightTour") ~= nil then enterDayNight(true)
-elseif CS.Platform.GameObject.Find("DayNightDemo") ~= nil then enterDayNight(false)
-else enterWorld() end
+openFirstScene()
 
 function OnUpdate()
   frames = frames + 1
   local Input, Key = CS.Platform.Input, CS.Platform.KeyCode
-  if Input.GetKeyDown(Key.T) and clock ~= nil then enterTouch() end
-  if Input.GetKeyDown(Key.N) and clock ~= nil then enterDayNight(false) end
-  if Input.GetKeyDown(Key.W) and clock == nil then dayNight.stop(); enterWorld() end
+  local owns = currentScene and demoScenes[currentScene].owns or {}
+  for name, scene in pairs(demoScenes) do
+    if scene.key and name ~= currentScene and not owns[scene.key] and Input.GetKeyDown(Key[scene.key]) then openScene(name) break end
+  end
   dayNight.update()
   if spinner ~= nil and not spinner:IsNull() then
     local e = spinner.Transform.EulerAngles

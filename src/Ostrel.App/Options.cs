@@ -6,7 +6,10 @@ namespace Ostrel.App;
 internal sealed record Options
 {
     public string? Content { get; private init; }
-    public string Scene { get; private init; } = "Launcher";
+    /// <summary>The built-in scene that boots the application host.</summary>
+    public const string BootScene = "Launcher";
+
+    public string Scene { get; private init; } = BootScene;
     public int? Frames { get; private init; }
     public string? Screenshot { get; private init; }
     public int Width { get; private init; } = 1280;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Platform;
+using Platform.Bundles;
 using Platform.Desktop;
 
 namespace Ostrel.App;
@@ -7,7 +8,7 @@ namespace Ostrel.App;
 /// <summary>The desktop client: opens the window on a scene of the content folder.</summary>
 public static class Program
 {
-    private const string Usage = "usage: ostrel [--content DIR] [--scene NAME (default Launcher)] [--frames N] [--screenshot FILE.png] [--width W] [--height H] [--stress N]";
+    private const string Usage = "usage: ostrel [--content DIR (default: the checkout's build/content)] [--scene NAME (a built-in scene, or a demo scene the scripts open)] [--frames N] [--screenshot FILE.png] [--width W] [--height H] [--stress N]";
 
     public static int Main(string[] args)
     {
@@ -26,17 +27,24 @@ public static class Program
             Console.WriteLine(Usage);
             return 0;
         }
+        string? content = options.Content;
+        if (content == null && !FindBuiltContent(out content, out var checkout))
+        {
+            Console.Error.WriteLine(checkout != null
+                ? $"ostrel: the demo content of {checkout} is not built: run bash {Path.Combine(checkout, "scripts", "build-content.sh")} (or pass --content DIR)."
+                : "ostrel: no demo content found: run the client inside a checkout after bash scripts/build-content.sh, or pass --content DIR.");
+            return 4;
+        }
+        var resources = Path.Combine(content!, "Resources");
+        if (!Directory.Exists(resources))
+        {
+            Console.Error.WriteLine($"ostrel: the content folder {content} has no Resources folder.");
+            return 4;
+        }
         if (!DesktopHost.HasDisplay())
         {
             Console.Error.WriteLine("ostrel: no display (neither DISPLAY nor WAYLAND_DISPLAY is set). Run it on a desktop, or headless under Xvfb: xvfb-run -a -s \"-screen 0 1280x720x24\" ostrel ...");
             return 3;
-        }
-        var content = options.Content ?? FindContent();
-        var resources = content == null ? null : Path.Combine(content, "Resources");
-        if (resources == null || !Directory.Exists(resources))
-        {
-            Console.Error.WriteLine($"ostrel: no content folder with a Resources folder found{(content == null ? " (pass --content DIR)" : ": " + content)}.");
-            return 4;
         }
 
         ClientTypes.Register();
@@ -58,7 +66,15 @@ public static class Program
             Application.TargetFrameRate = -1;
             StressMeshes.AddWhenLoaded(options.Stress);
         }
-        SceneManager.LoadScene(options.Scene);
+        // A built-in scene opens as it is; any other name is a scene of the game: the client boots
+        // as usual and the scripts switch to it.
+        string start = options.Scene;
+        if (!IsBuiltinScene(resources, start))
+        {
+            Game.LaunchOptions.Scene = start;
+            start = Options.BootScene;
+        }
+        SceneManager.LoadScene(start);
         var summary = host.Run(engine, options.Frames, options.Screenshot);
 
         if (options.Frames.HasValue)
@@ -75,24 +91,32 @@ public static class Program
     }
 
     /// <summary>
-    /// The nearest built content ("build/content", made by scripts/build-content.sh) or, failing that,
-    /// the nearest source folder "content", above the executable or the working directory.
+    /// The built demo content ("build/content", made by scripts/build-content.sh) of the checkout
+    /// around the working directory or, when that is in none, around the executable. False when no
+    /// checkout is found (<paramref name="checkout"/> null) or the nearest one is not built.
     /// </summary>
-    private static string? FindContent()
+    private static bool FindBuiltContent(out string? content, out string? checkout)
     {
-        foreach (var relative in new[] { Path.Combine("build", "content"), "content" })
+        content = checkout = null;
+        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
         {
-            foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
             {
-                for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
-                {
-                    var candidate = Path.Combine(dir.FullName, relative);
-                    if (Directory.Exists(Path.Combine(candidate, "Resources"))) return candidate;
-                }
+                if (!Directory.Exists(Path.Combine(dir.FullName, "content", "Resources"))) continue;
+                checkout = dir.FullName;
+                var built = Path.Combine(checkout, "build", "content");
+                // The content builder writes these after the bundles.
+                if (File.Exists(Path.Combine(built, "Resources", BundleBuilder.VersionAssetFile)) && File.Exists(Path.Combine(built, "Resources", BundleBuilder.BundleListAssetFile)))
+                    content = built;
+                return content != null;
             }
         }
-        return null;
+        return false;
     }
+
+    private static bool IsBuiltinScene(string resources, string name) =>
+        name.Length > 0 && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-')
+        && File.Exists(Path.Combine(resources, "Scenes", name + ".scene.json"));
 
     /// <summary>Where bundles, logs and settings are kept between runs ($XDG_DATA_HOME/ostrel).</summary>
     private static string PersistentFolder()

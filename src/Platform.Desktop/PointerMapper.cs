@@ -16,19 +16,27 @@ public readonly record struct MouseSample(
 
 /// <summary>
 /// Turns the mouse into pointers. The left button drags pointer 0. A burst of wheel notches is
-/// one pinch: pointers 0 and 1 go down symmetric about the cursor, each notch scales their
-/// separation, and they lift <see cref="PinchLiftDelay"/> after the last notch or when a button
-/// is pressed. Ctrl + left drag pinches with pointer 1 mirrored about the press point. Focus loss,
-/// or a release outside the window, releases every pointer.
+/// one pinch about the cursor: each notch scales the separation of pointers 0 and 1, and they lift
+/// <see cref="PinchLiftDelay"/> after the last notch or when a button is pressed. Ctrl + left drag
+/// pinches about the press point: travel away from it along the first move's direction spreads the
+/// pointers (zoom in), travel back past it brings them together, each <see cref="CtrlDoublingTravel"/>
+/// doubling or halving the separation. Both pinches begin like a touch pinch: pointer 0 alone at
+/// the cursor for one frame (so the UI is tested and the finger-down notice points there), then
+/// both, <see cref="PinchStartSeparation"/> apart and symmetric about the cursor; they lift
+/// together. Focus loss, or a release outside the window, releases every pointer.
 /// </summary>
 public sealed class PointerMapper
 {
     public const double PinchLiftDelay = 0.15;
     public const float MinSeparation = 8f;
-    public const float WheelStartSeparation = 200f;
+    public const float PinchStartSeparation = 200f;
     public const float MaxSeparation = 4000f;
     /// <summary>Separation factor per wheel notch (up spreads the pointers: zoom in).</summary>
     public const float NotchFactor = 1.1f;
+    /// <summary>Ctrl + drag travel, in pixels, that doubles (away) or halves (back past the press point) the separation.</summary>
+    public const float CtrlDoublingTravel = 200f;
+    /// <summary>Ctrl + drag travel that fixes the direction counted as "away".</summary>
+    public const float AxisMinTravel = 4f;
 
     private enum Mode { Idle, Drag, WheelPinch, CtrlPinch }
 
@@ -40,6 +48,8 @@ public sealed class PointerMapper
     private float _separation;
     private float _pendingNotches;
     private double _lastNotch;
+    // Ctrl pinch: the unit direction of the first move, zero until the cursor has travelled.
+    private Vector2 _axis;
 
     public bool PinchActive => _mode is Mode.WheelPinch or Mode.CtrlPinch;
 
@@ -73,7 +83,11 @@ public sealed class PointerMapper
             case Mode.CtrlPinch:
                 if (!s.Left) EndDrag(state, leftReleased && !s.InsideWindow);
                 else if (_mode == Mode.Drag) Put(state, 0, s.Position);
-                else PutMirrored(state, s.Position);
+                else
+                {
+                    FollowCtrlCursor(s.Position);
+                    PutPinchPair(state);
+                }
                 return;
 
             case Mode.WheelPinch:
@@ -98,7 +112,7 @@ public sealed class PointerMapper
                     _separation = Math.Clamp(_separation * MathF.Pow(NotchFactor, _pendingNotches), MinSeparation, MaxSeparation);
                     _pendingNotches = 0;
                 }
-                PutWheelPair(state);
+                PutPinchPair(state);
                 return;
         }
 
@@ -106,18 +120,19 @@ public sealed class PointerMapper
         {
             _centre = s.Position;
             _mode = s.Control ? Mode.CtrlPinch : Mode.Drag;
-            if (_mode == Mode.Drag) Put(state, 0, s.Position);
-            else PutMirrored(state, s.Position);
+            _separation = PinchStartSeparation;
+            _axis = Vector2.Zero;
+            Put(state, 0, s.Position);
         }
         else if (s.Wheel != 0 && !anyHeld)
         {
-            // The pointers go down first and the notch moves them a frame later, so no notch is lost in the touch-down.
+            // The pointers go down first and the notch moves them once both are down, so no notch is lost in the touch-down.
             _mode = Mode.WheelPinch;
             _centre = s.Position;
-            _separation = WheelStartSeparation;
+            _separation = PinchStartSeparation;
             _pendingNotches = s.Wheel;
             _lastNotch = s.Time;
-            PutWheelPair(state);
+            Put(state, 0, s.Position);
         }
     }
 
@@ -140,19 +155,18 @@ public sealed class PointerMapper
         _pendingNotches = 0;
     }
 
-    private void PutWheelPair(InputState state)
+    private void PutPinchPair(InputState state)
     {
         var half = new Vector2(_separation / 2, 0);
         PutPair(state, _centre - half, _centre + half);
     }
 
-    /// <summary>Pointer 0 follows the cursor, pointer 1 mirrors it about the press point, never closer than the minimum.</summary>
-    private void PutMirrored(InputState state, Vector2 cursor)
+    private void FollowCtrlCursor(Vector2 cursor)
     {
         var v = cursor - _centre;
-        float half = MinSeparation / 2, len = v.Length();
-        if (len < half) v = (len > 0 ? v / len : Vector2.UnitX) * half;
-        PutPair(state, _centre + v, _centre - v);
+        if (_axis == Vector2.Zero && v.Length() >= AxisMinTravel) _axis = Vector2.Normalize(v);
+        float travel = _axis == Vector2.Zero ? 0 : Vector2.Dot(v, _axis);
+        _separation = Math.Clamp(PinchStartSeparation * MathF.Pow(2, travel / CtrlDoublingTravel), MinSeparation, MaxSeparation);
     }
 
     private static void PutPair(InputState state, Vector2 p0, Vector2 p1)

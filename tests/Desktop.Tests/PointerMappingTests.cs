@@ -6,7 +6,7 @@ namespace Desktop.Tests;
 
 public class PointerMappingTests
 {
-    private const float Start = PointerMapper.WheelStartSeparation;
+    private const float Start = PointerMapper.PinchStartSeparation;
 
     /// <summary>Each case: the raw sample of every frame and the pointers that frame leaves behind.</summary>
     public static readonly Dictionary<string, (MouseSample Sample, string Pointers)[]> Cases = new()
@@ -26,10 +26,10 @@ public class PointerMappingTests
             (M.Right(140, 100), ""),
             (M.At(140, 100), ""),
         },
-        ["wheel burst is one pinch about the cursor, lifting 150 ms after the last notch"] = new[]
+        ["wheel burst is one pinch about the cursor, pointer 0 first, lifting 150 ms after the last notch"] = new[]
         {
-            (M.Wheel(400, 300, 1, 0.000), $"0B@{400 - Start / 2},300 1B@{400 + Start / 2},300"),
-            (M.At(400, 300, 0.016), "0M@290,300 1M@510,300"),
+            (M.Wheel(400, 300, 1, 0.000), "0B@400,300"),
+            (M.At(400, 300, 0.016), $"0M@{400 - Start / 2},300 1B@{400 + Start / 2},300"),
             (M.Wheel(400, 300, 1, 0.050), "0M@279,300 1M@521,300"),
             (M.At(400, 300, 0.100), "0S@279,300 1S@521,300"),
             (M.At(400, 300, 0.190), "0S@279,300 1S@521,300"),
@@ -38,18 +38,21 @@ public class PointerMappingTests
         },
         ["wheel down brings the pinch pointers closer"] = new[]
         {
-            (M.Wheel(400, 300, -1, 0.000), "0B@300,300 1B@500,300"),
-            (M.Wheel(400, 300, -2, 0.016), "0M@325,300 1M@475,300"),
+            (M.Wheel(400, 300, -1, 0.000), "0B@400,300"),
+            (M.Wheel(400, 300, -2, 0.016), "0M@300,300 1B@500,300"),
+            (M.At(400, 300, 0.033), "0M@325,300 1M@475,300"),
         },
         ["the mouse is not pointer 0 while a wheel pinch runs"] = new[]
         {
-            (M.Wheel(400, 300, 1, 0.000), "0B@300,300 1B@500,300"),
-            (M.At(600, 100, 0.016), "0M@290,300 1M@510,300"),
-            (M.At(650, 120, 0.050), "0S@290,300 1S@510,300"),
+            (M.Wheel(400, 300, 1, 0.000), "0B@400,300"),
+            (M.At(600, 100, 0.016), "0M@300,300 1B@500,300"),
+            (M.At(650, 120, 0.050), "0M@290,300 1M@510,300"),
+            (M.At(700, 140, 0.066), "0S@290,300 1S@510,300"),
         },
         ["a button press lifts the wheel pinch and the drag begins a frame later"] = new[]
         {
-            (M.Wheel(400, 300, 1, 0.000), "0B@300,300 1B@500,300"),
+            (M.Wheel(400, 300, 1, 0.000), "0B@400,300"),
+            (M.At(400, 300, 0.008), "0M@300,300 1B@500,300"),
             (M.Left(420, 310, 0.016), "0E@300,300 1E@500,300"),
             (M.Left(430, 310, 0.033), "0B@430,310"),
             (M.Left(440, 310, 0.050), "0M@440,310"),
@@ -57,8 +60,8 @@ public class PointerMappingTests
         },
         ["a right click lifts the wheel pinch too"] = new[]
         {
-            (M.Wheel(400, 300, 1, 0.000), "0B@300,300 1B@500,300"),
-            (M.Right(400, 300, 0.016), "0E@300,300 1E@500,300"),
+            (M.Wheel(400, 300, 1, 0.000), "0B@400,300"),
+            (M.Right(400, 300, 0.016), "0E@400,300"),
             (M.At(400, 300, 0.033), ""),
         },
         ["wheel during a drag is no pinch"] = new[]
@@ -67,13 +70,23 @@ public class PointerMappingTests
             (M.Left(100, 100) with { Wheel = 1 }, "0S@100,100"),
             (M.At(100, 100), "0E@100,100"),
         },
-        ["ctrl drag is a pinch mirrored about the press point"] = new[]
+        ["ctrl drag pinches about the press point: away spreads, back past it closes, 200 px a doubling"] = new[]
         {
-            (M.Left(200, 200, ctrl: true), "0B@204,200 1B@196,200"),
-            (M.Left(230, 210, ctrl: true), "0M@230,210 1M@170,190"),
-            (M.Left(230, 210), "0S@230,210 1S@170,190"),
-            (M.At(230, 210), "0E@230,210 1E@170,190"),
-            (M.At(230, 210), ""),
+            (M.Left(200, 200, ctrl: true), "0B@200,200"),
+            (M.Left(300, 200, ctrl: true), "0M@59,200 1B@341,200"),
+            (M.Left(200, 200), "0M@100,200 1M@300,200"),
+            (M.Left(100, 200), "0M@129,200 1M@271,200"),
+            (M.Left(100, 200), "0S@129,200 1S@271,200"),
+            (M.At(100, 200), "0E@129,200 1E@271,200"),
+            (M.At(100, 200), ""),
+        },
+        ["a ctrl drag's first move sets the way that counts as away"] = new[]
+        {
+            (M.Left(200, 200, ctrl: true), "0B@200,200"),
+            (M.Left(200, 150, ctrl: true), "0M@81,200 1B@319,200"),
+            // sideways travel counts for nothing
+            (M.Left(250, 150, ctrl: true), "0S@81,200 1S@319,200"),
+            (M.Left(250, 400, ctrl: true), "0M@150,200 1M@250,200"),
         },
         ["focus loss releases the drag and nothing goes down until the button is up again"] = new[]
         {
@@ -85,15 +98,16 @@ public class PointerMappingTests
         },
         ["focus loss releases a wheel pinch"] = new[]
         {
-            (M.Wheel(400, 300, 1, 0.000), "0B@300,300 1B@500,300"),
+            (M.Wheel(400, 300, 1, 0.000), "0B@400,300"),
+            (M.At(400, 300, 0.008), "0M@300,300 1B@500,300"),
             (M.Unfocused(M.At(400, 300, 0.016)), "0E@300,300 1E@500,300"),
             (M.At(400, 300, 0.033), ""),
         },
         ["a release outside the window releases every pointer"] = new[]
         {
-            (M.Left(200, 200, ctrl: true), "0B@204,200 1B@196,200"),
-            (M.Outside(M.Left(900, 200, ctrl: true)), "0M@900,200 1M@-500,200"),
-            (M.Outside(M.At(900, 200)), "0E@900,200 1E@-500,200"),
+            (M.Left(200, 200, ctrl: true), "0B@200,200"),
+            (M.Outside(M.Left(400, 200, ctrl: true)), "0M@0,200 1B@400,200"),
+            (M.Outside(M.At(400, 200)), "0E@0,200 1E@400,200"),
         },
     };
 
@@ -125,7 +139,10 @@ public class PointerMappingTests
         double t = 0;
         int pinchesBegun = 0;
         float last = -1;
-        foreach (var n in notches.Append(0).Append(0))
+        // The first notch puts pointer 0 down alone at the cursor, as a first finger.
+        Assert.Equal("0B@640,360", h.Frame(M.Wheel(640, 360, notches[0], t)));
+        t += 0.016;
+        foreach (var n in notches.Skip(1).Append(0).Append(0))
         {
             h.Frame(M.Wheel(640, 360, n, t));
             t += 0.016;
@@ -149,6 +166,8 @@ public class PointerMappingTests
     {
         using var h = new InputHarness();
         h.Frame(M.Wheel(400, 300, 1, 0));
+        h.Frame(M.At(400, 300, 0.01)); // pointer 1 joins
+        h.Frame(M.At(400, 300, 0.02)); // the first notch moves them
         float previous = Separation(h);
         var notches = new float[] { 2, -1, 1, -3, 1, 2 };
         for (int i = 0; i < notches.Length; i++)
@@ -165,12 +184,34 @@ public class PointerMappingTests
     public void CtrlPinchNeverCollapsesWhenTheCursorReturnsToThePressPoint()
     {
         using var h = new InputHarness();
-        foreach (var x in new[] { 300f, 310f, 301f, 300f, 299.5f, 300f })
+        h.Frame(M.Left(300, 200, ctrl: true));
+        foreach (var x in new[] { 310f, 301f, 300f, 299.5f, 300f, -8000f, 300f })
         {
             h.Frame(M.Left(x, 200, ctrl: true));
             Assert.Equal(2, h.Pointers.Count);
             Assert.True(Separation(h) >= PointerMapper.MinSeparation - 1e-3f);
         }
+    }
+
+    [Theory]
+    [InlineData(-9000)]
+    [InlineData(-400)]
+    [InlineData(-50)]
+    [InlineData(0)]
+    [InlineData(37)]
+    [InlineData(200)]
+    [InlineData(9000)]
+    public void CtrlPinchSeparationDoublesEvery200PixelsAwayWithinItsLimits(float travel)
+    {
+        using var h = new InputHarness();
+        h.Frame(M.Left(400, 300, ctrl: true));
+        h.Frame(M.Left(400, 350, ctrl: true)); // the first move: up counts as away
+        h.Frame(M.Left(400, 300 + travel, ctrl: true));
+
+        float expected = Math.Clamp(Start * MathF.Pow(2, travel / PointerMapper.CtrlDoublingTravel), PointerMapper.MinSeparation, PointerMapper.MaxSeparation);
+        Assert.Equal(expected, Separation(h), 2);
+        var mid = (h.Pointers[0].Position + h.Pointers[1].Position) / 2;
+        Assert.Equal(new Vector2(400, 300), mid); // about the press point
     }
 
     private static float Separation(InputHarness h) => Vector2.Distance(h.Pointers[0].Position, h.Pointers[1].Position);

@@ -15,8 +15,9 @@ Reads (all optional; an absent or empty content folder builds an empty script bu
                                        bundle.json: {"dependencies": ["common", ...]} or {}.
   CONTENT/Bundles/<name>/**            the bundle's assets (nested bundle folders excepted), kind by
                                        ending: .prefab.json template, .asset.json data asset,
-                                       .mat.json material, .scene.json scene, .png texture,
-                                       .ttf/.otf/.ttc font, anything else a text asset.
+                                       .mat.json material, .scene.json scene, .png/.jpg/.jpeg/
+                                       .tga/.bmp texture, .ttf/.otf/.ttc font, anything else a
+                                       text asset.
   CONTENT/Lua/**.lua                   Lua modules ("Game/Main.lua" is module "Game/Main"), signed
                                        into the bundle "luascripts" as "game_main.lua.bytes".
 

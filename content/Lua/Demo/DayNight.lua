@@ -1,7 +1,7 @@
 -- The day-night demo: four stages set from here; the label shows the stage and how far through it;
 -- the lamps are lit at dawn and at night; T cycles the time scale, L switches an overcast light
 -- setting on and off (it pushes and pops its setting). In the tour (started from the
--- "DayNightTour" scene) the script holds each stage's middle for a fixed number of frames, so
+-- "DayNightTour" demo scene) the script holds each stage's middle for a fixed number of frames, so
 -- screenshots of one run show known stages whatever the frame times.
 local M = {}
 local Input, Key = CS.Platform.Input, CS.Platform.KeyCode

@@ -355,7 +355,7 @@ public sealed class AssetBundle : EngineObject, IAssetSource
                 BundleAssetKind.Template => TemplateFile.Read(Utf8(bytes), shown, _engine.Assets),
                 BundleAssetKind.Data => new DocumentReader(_engine.Assets, shown).ReadAsset(Utf8(bytes), typeof(ScriptableObject)),
                 BundleAssetKind.Material => Material.FromJson(Utf8(bytes), a.Name),
-                BundleAssetKind.Texture => Texture2D.FromPng(bytes, a.Name),
+                BundleAssetKind.Texture => Texture2D.FromImage(bytes, a.Name),
                 BundleAssetKind.Font => Font.FromBytes(bytes, a.Name),
                 BundleAssetKind.Manifest => AssetBundleManifest.FromJson(bytes),
                 BundleAssetKind.Shader => Shader.FromText(Utf8(bytes), a.Name.StartsWith("Shaders/", StringComparison.Ordinal) ? a.Name["Shaders/".Length..] : a.Name),

@@ -154,7 +154,7 @@ internal sealed class BundleArchive : IDisposable
     /// <summary>
     /// The kind and short name of a content file, by its ending: <c>.prefab.json</c> templates,
     /// <c>.asset.json</c> data assets, <c>.mat.json</c> materials, <c>.scene.json</c> scenes,
-    /// <c>.png</c> textures, <c>.ttf</c>/<c>.otf</c>/<c>.ttc</c> fonts; anything else is a text asset named
+    /// <c>.png</c>/<c>.jpg</c>/<c>.jpeg</c>/<c>.tga</c>/<c>.bmp</c> textures, <c>.ttf</c>/<c>.otf</c>/<c>.ttc</c> fonts; anything else is a text asset named
     /// without its last extension (so "gamemain.lua.bytes" is also found as "gamemain.lua").
     /// </summary>
     public static (BundleAssetKind Kind, string Name) Classify(string path)
@@ -176,6 +176,10 @@ internal sealed class BundleArchive : IDisposable
         (".mat.json", BundleAssetKind.Material),
         (".scene.json", BundleAssetKind.Scene),
         (".png", BundleAssetKind.Texture),
+        (".jpg", BundleAssetKind.Texture),
+        (".jpeg", BundleAssetKind.Texture),
+        (".tga", BundleAssetKind.Texture),
+        (".bmp", BundleAssetKind.Texture),
         (".shader", BundleAssetKind.Shader),
         (".ttf", BundleAssetKind.Font),
         (".otf", BundleAssetKind.Font),

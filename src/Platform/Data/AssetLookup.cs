@@ -58,7 +58,7 @@ public sealed class AssetLookup
 
 /// <summary>
 /// The built-in resources: a folder with templates (<c>.prefab.json</c>), data assets
-/// (<c>.asset.json</c>), materials (<c>.mat.json</c>), shaders (<c>.shader</c>), textures (<c>.png</c>), text assets (any other
+/// (<c>.asset.json</c>), materials (<c>.mat.json</c>), shaders (<c>.shader</c>), textures (<c>.png</c>, <c>.jpg</c>, <c>.jpeg</c>, <c>.tga</c>, <c>.bmp</c>), text assets (any other
 /// file, found by its full name or with <c>.txt</c>/<c>.bytes</c>/<c>.json</c>/<c>.lua</c> added) and, in
 /// its <c>Scenes</c> folder, scenes (<c>name.scene.json</c>). Loaded assets are cached by path and type.
 /// </summary>
@@ -109,8 +109,11 @@ public sealed class BuiltinFolderSource : IAssetSource
         }
         if (type == typeof(Texture2D) || type == typeof(Texture) || type == typeof(EngineObject))
         {
-            var file = Resolve(path, ".png");
-            if (file != null) return Texture2D.FromPng(File.ReadAllBytes(file), path);
+            foreach (var ext in ImageDecoder.Extensions)
+            {
+                var file = Resolve(path, ext);
+                if (file != null) return Texture2D.FromImage(File.ReadAllBytes(file), path);
+            }
         }
         if (type == typeof(TextAsset) || type == typeof(EngineObject))
         {

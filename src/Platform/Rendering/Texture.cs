@@ -106,14 +106,14 @@ public sealed class Texture2D : Texture
     /// <summary>Publishes edited pixels to the GPU copy.</summary>
     public void Apply() => Version++;
 
-    /// <summary>Decodes a PNG file; null (with an error logged) when it cannot be read.</summary>
-    public static Texture2D? FromPng(byte[] png, string name)
+    /// <summary>Decodes an image file (PNG, JPEG, TGA, BMP); null (with an error logged) when it cannot be read.</summary>
+    public static Texture2D? FromImage(byte[] image, string name)
     {
         try
         {
-            var (w, h, rgba) = PngDecoder.Decode(png);
+            var (w, h, rgba) = ImageDecoder.Decode(image);
             var t = new Texture2D(w, h, TextureFormat.RGBA32) { Name = Path.GetFileName(name) };
-            // PNG rows run top to bottom; textures bottom to top.
+            // Image rows run top to bottom; textures bottom to top.
             int stride = w * 4;
             for (int y = 0; y < h; y++) Buffer.BlockCopy(rgba, (h - 1 - y) * stride, t._data, y * stride, stride);
             t.Apply();

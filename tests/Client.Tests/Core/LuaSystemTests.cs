@@ -28,7 +28,7 @@ public sealed class ScriptStore : IResourceSystem
     public void OnUpdate() { }
     public EngineObject? LoadFromResource(string path) => throw new NotSupportedException();
     public bool CheckUserBundleDirOrAppExistBundle(string bundleName, string hashCode) => throw new NotSupportedException();
-    public void LoadAssetBundle(string bundleName, Action<string, AssetBundle>? callBack) => throw new NotSupportedException();
+    public void LoadAssetBundle(string bundleName, Action<string, AssetBundle?>? callBack) => throw new NotSupportedException();
     public void LoadObjectFromBundle(string bundleName, string assetName, Action<EngineObject?>? callBack, bool isSync) => throw new NotSupportedException();
     public void LoadGameObject(string bundleName, string assetName, Action<GameObject>? callBack) => throw new NotSupportedException();
     public void LoadTextAssets(string bundleName, string assetName, Action<TextAsset?>? callBack) => throw new NotSupportedException();

@@ -38,10 +38,12 @@ public sealed class SceneTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Missing")] // no bundle "scenes/missing"
-    [InlineData("Empty")]   // the bundle has no such scene
-    public void AFailedSwitchLeavesLoadingAndNeverCallsBack(string scene)
+    [InlineData("Missing", false)] // no bundle "scenes/missing"
+    [InlineData("Empty", false)]   // the bundle has no such scene
+    [InlineData("Demo", true)]     // the bundle's file does not open
+    public void AFailedSwitchLeavesLoadingAndNeverCallsBack(string scene, bool corruptBundle)
     {
+        if (corruptBundle) File.WriteAllText(_w.InAppFileOf("scenes/demo"), "not a bundle");
         bool called = false;
         _scenes.LoadScene(scene, () => called = true);
         _w.Frames(30);

@@ -49,20 +49,84 @@ public sealed class BundleLoadTests : IDisposable
     [InlineData("textassets", "own", true)]
     [InlineData("textassets", "other", false)]
     [InlineData("elsewhere", "user file", true)]
+    [InlineData("elsewhere", "cut user file", false)]
     [InlineData("elsewhere", "../outside", false)]
     [InlineData("elsewhere", "../../PlayerPrefs/outside", false)]
     [InlineData("elsewhere", null, false)]
     public void VerificationAsksForAUserFileOrAMatchingInAppHash(string bundle, string? hash, bool expected)
     {
         Directory.CreateDirectory(_w.UserDir);
+        // A whole downloaded file is named by the hash of its bytes; a cut one is not.
+        var whole = Hash128.Compute("x"u8).ToString();
+        File.WriteAllText(_w.UserDir + "/" + whole, "x");
         File.WriteAllText(_w.UserDir + "/" + new string('a', 32), "x");
         // Files a path could reach by climbing out of the bundle directory.
         File.WriteAllText(_w.UserDir + "/../outside", "x");
         Directory.CreateDirectory(_w.T.Persistent + "/PlayerPrefs");
         File.WriteAllText(_w.T.Persistent + "/PlayerPrefs/outside", "x");
-        string? h = hash switch { "own" => _w.HashOf("textassets"), "other" => new string('b', 32), "user file" => new string('a', 32), _ => hash };
+        string? h = hash switch { "own" => _w.HashOf("textassets"), "other" => new string('b', 32), "user file" => whole, "cut user file" => new string('a', 32), _ => hash };
 
         Assert.Equal(expected, S.CheckUserBundleDirOrAppExistBundle(bundle, h!));
+    }
+
+    /// <summary>Puts the first half of a bundle's file in the user copy, as a download cut short.</summary>
+    private void CutUserFile(string bundle)
+    {
+        Directory.CreateDirectory(_w.UserDir);
+        var bytes = _w.BytesOf(bundle);
+        File.WriteAllBytes(_w.UserFileOf(bundle), bytes[..(bytes.Length / 2)]);
+    }
+
+    [Theory]
+    [InlineData("path")]
+    [InlineData("ok")]
+    [InlineData("exists")]
+    public void AHalfWrittenUserFileIsNotPresentAndIsRemoved(string test)
+    {
+        _w.OnlyRemote("textassets");
+        CutUserFile("textassets");
+
+        bool present = test switch
+        {
+            "path" => M.GetAssetBundleFullHashPath("textassets", out _) != null,
+            "ok" => M.CheckAssetBundleOk("textassets"),
+            _ => S.CheckUserBundleDirOrAppExistBundle("textassets", _w.HashOf("textassets")),
+        };
+
+        Assert.False(present);
+        Assert.False(File.Exists(_w.UserFileOf("textassets")));
+        Assert.Contains(_w.Errors, e => e.Contains(_w.HashOf("textassets") + " is not whole", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AHalfWrittenUserFileGivesWayToTheInAppCopy()
+    {
+        CutUserFile("textassets");
+        Assert.Equal(_w.InAppFileOf("textassets"), M.GetAssetBundleFullHashPath("textassets", out _));
+        string? text = null;
+        S.LoadText("textassets", "dirtywords", t => text = t);
+        Assert.Equal(BundleWorld.DirtyWords, text);
+    }
+
+    [Fact]
+    public void AWholeUserFileIsHashedOncePerRunUnlessItChanges()
+    {
+        _w.CopyToUser("textassets");
+        string file = _w.UserFileOf("textassets");
+        Assert.Equal(file, M.GetAssetBundleFullHashPath("textassets", out _));
+
+        // The same size and write time: taken as checked, not read again.
+        var written = File.GetLastWriteTimeUtc(file);
+        var same = new byte[new FileInfo(file).Length];
+        File.WriteAllBytes(file, same);
+        File.SetLastWriteTimeUtc(file, written);
+        Assert.Equal(file, M.GetAssetBundleFullHashPath("textassets", out _));
+        Assert.True(S.CheckUserBundleDirOrAppExistBundle("textassets", _w.HashOf("textassets")));
+
+        // Rewritten: checked again, found cut and removed.
+        File.WriteAllBytes(file, same[..10]);
+        Assert.Equal(_w.InAppFileOf("textassets"), M.GetAssetBundleFullHashPath("textassets", out _));
+        Assert.False(File.Exists(file));
     }
 
     // ---- Loading bundles ----
@@ -119,6 +183,23 @@ public sealed class BundleLoadTests : IDisposable
             _w.Frames(2);
         }
         Assert.Equal(0, called);
+        Assert.False(M.TryLoadAssetBundleFromCache("textassets", out _));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AFileThatDoesNotOpenAnswersTheBundleLoadOnceWithNoBundle(bool isSync)
+    {
+        File.WriteAllText(_w.InAppFileOf("textassets"), "not a bundle");
+        var answers = new List<(string Name, AssetBundle? Bundle)>();
+
+        M.LoadAssetBundle("TextAssets", (n, b) => answers.Add((n, b)), isSync);
+        _w.FramesUntil(() => answers.Count > 0);
+        _w.Frames(3);
+
+        Assert.Equal(new[] { ("textassets", (AssetBundle?)null) }, answers);
+        Assert.Single(_w.Errors, e => e.Contains("the bundle textassets", StringComparison.Ordinal));
         Assert.False(M.TryLoadAssetBundleFromCache("textassets", out _));
     }
 

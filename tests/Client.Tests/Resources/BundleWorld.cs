@@ -199,8 +199,9 @@ public sealed class BundleWorld : IDisposable
 
     private static byte[] Png1x1()
     {
-        // 1x1 RGBA, red.
-        return Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8z8DwHwAFBQIAX8jx0gAAAABJRU5ErkJggg==");
+        using var png = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WritePng(new byte[] { 255, 0, 0, 255 }, 1, 1, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, png);
+        return png.ToArray();
     }
 
     public void Dispose()

@@ -46,7 +46,7 @@ public sealed class DownloadTests : IClassFixture<BundleServer>, IDisposable
     {
         Remote("dl/a", "dl/b");
         var filesBefore = UserFiles();
-        var answers = new List<(string Who, string Name, AssetBundle Bundle)>();
+        var answers = new List<(string Who, string Name, AssetBundle? Bundle)>();
 
         S.LoadAssetBundle("dl/main", (n, b) => answers.Add(("first", n, b)));
         var pending = Assert.Single(M.PendingLoads);
@@ -59,7 +59,7 @@ public sealed class DownloadTests : IClassFixture<BundleServer>, IDisposable
 
         Assert.Equal(new[] { "first", "second" }, answers.Select(a => a.Who));
         Assert.All(answers, a => Assert.Equal("dl/main", a.Name));
-        Assert.Equal(Path.GetFullPath(_w.InAppFileOf("dl/main")), answers[0].Bundle.FilePath);
+        Assert.Equal(Path.GetFullPath(_w.InAppFileOf("dl/main")), answers[0].Bundle!.FilePath);
         foreach (var dep in new[] { "dl/a", "dl/b" })
         {
             Assert.True(M.TryLoadAssetBundleFromCache(dep, out var opened));
@@ -83,6 +83,26 @@ public sealed class DownloadTests : IClassFixture<BundleServer>, IDisposable
         Assert.Empty(M.PendingLoads);
         Assert.Equal(0f, S.GetBundleDownloadingProgress("dl/solo"));
         Assert.Empty(M.PendingLoads);
+    }
+
+    [Fact]
+    public void AHalfWrittenFileUnderItsHashNameIsDownloadedAgain()
+    {
+        Remote("dl/solo");
+        Directory.CreateDirectory(_w.UserDir);
+        var bytes = _w.BytesOf("dl/solo");
+        File.WriteAllBytes(_w.UserFileOf("dl/solo"), bytes[..(bytes.Length / 2)]);
+
+        AssetBundle? got = null;
+        S.LoadAssetBundle("dl/solo", (_, b) => got = b);
+        Assert.False(File.Exists(_w.UserFileOf("dl/solo")));
+        _w.FramesUntil(() => got != null);
+
+        Assert.Null(got!.FilePath); // from the download, in memory
+        Assert.Equal(1, _server.Count("GET", PathOf("dl/solo")));
+        string? text = null;
+        S.LoadText("dl/solo", "solo", t => text = t);
+        Assert.Equal("solo", text);
     }
 
     [Fact]

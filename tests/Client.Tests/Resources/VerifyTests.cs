@@ -41,6 +41,22 @@ public sealed class VerifyTests : IDisposable
     }
 
     [Fact]
+    public void AHalfWrittenDownloadIsReportedMissingAndRemoved()
+    {
+        _w.OnlyRemote("common");
+        Directory.CreateDirectory(_w.UserDir);
+        var bytes = _w.BytesOf("common");
+        File.WriteAllBytes(_w.UserFileOf("common"), bytes[..(bytes.Length - 1)]);
+        _w.CopyToUser("textassets");
+
+        Verify(new[] { "textassets", "common" }, new[] { _w.HashOf("textassets"), _w.HashOf("common") });
+
+        Assert.Equal(new[] { "common" }, _missing);
+        Assert.False(File.Exists(_w.UserFileOf("common")));
+        Assert.True(File.Exists(_w.UserFileOf("textassets")));
+    }
+
+    [Fact]
     public void NamesWithoutAHashCountAsMissing()
     {
         Verify(new[] { "textassets", "common" }, new[] { _w.HashOf("textassets") });

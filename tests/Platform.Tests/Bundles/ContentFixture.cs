@@ -134,31 +134,56 @@ public sealed class StandardContent : IDisposable
     public void Dispose() => Built.Dispose();
 }
 
-/// <summary>A minimal PNG writer (8-bit RGBA, rows top to bottom) for fixtures.</summary>
+/// <summary>PNG files for fixtures.</summary>
 public static class Png
 {
+    /// <summary>8-bit RGBA rows top to bottom, written by StbImageWriteSharp.</summary>
     public static byte[] Encode(int width, int height, byte[] rgba)
     {
-        using var raw = new MemoryStream();
-        for (int y = 0; y < height; y++)
-        {
-            raw.WriteByte(0);
-            raw.Write(rgba, y * width * 4, width * 4);
-        }
+        using var png = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WritePng(rgba, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, png);
+        return png.ToArray();
+    }
+
+    /// <summary>
+    /// A PNG of a kind the writer cannot make (another bit depth or colour type, interlaced, a
+    /// crafted header): <paramref name="scanlines"/> are the image data as the file holds it, each
+    /// row led by its filter byte, pass after pass when interlaced.
+    /// </summary>
+    public static byte[] Raw(int width, int height, int bitDepth, int colorType, bool interlaced, byte[] scanlines)
+    {
         using var z = new MemoryStream();
-        using (var zs = new ZLibStream(z, CompressionLevel.Optimal, leaveOpen: true)) raw.WriteTo(zs);
+        using (var zs = new ZLibStream(z, CompressionLevel.Optimal, leaveOpen: true)) zs.Write(scanlines);
 
         using var png = new MemoryStream();
         png.Write(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });
         var ihdr = new byte[13];
         BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
         BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
-        ihdr[8] = 8;
-        ihdr[9] = 6;
+        ihdr[8] = (byte)bitDepth;
+        ihdr[9] = (byte)colorType;
+        ihdr[12] = (byte)(interlaced ? 1 : 0);
         Chunk(png, "IHDR", ihdr);
         Chunk(png, "IDAT", z.ToArray());
         Chunk(png, "IEND", Array.Empty<byte>());
         return png.ToArray();
+    }
+
+    /// <summary>The scanlines of an 8-bit RGB image in the seven interlace passes (filter 0).</summary>
+    public static byte[] Adam7Rgb(int width, int height, byte[] rgb)
+    {
+        (int X, int Y, int Dx, int Dy)[] passes = { (0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2) };
+        using var rows = new MemoryStream();
+        foreach (var (x0, y0, dx, dy) in passes)
+        {
+            if (x0 >= width) continue;
+            for (int y = y0; y < height; y += dy)
+            {
+                rows.WriteByte(0);
+                for (int x = x0; x < width; x += dx) rows.Write(rgb, (y * width + x) * 3, 3);
+            }
+        }
+        return rows.ToArray();
     }
 
     private static void Chunk(Stream s, string type, byte[] data)

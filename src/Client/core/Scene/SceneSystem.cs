@@ -54,10 +54,10 @@ namespace Ostrel.Services.SceneService
                 yield break;
             }
             yield return resources.UnloadUnusedAssets();
-            // A bundle that cannot be loaded never answers: "Loading" stays and nobody is called back.
-            resources.LoadAssetBundle(("scenes/" + sceneName).ToLowerInvariant(), (_, _) =>
+            // A bundle that cannot be loaded or opened: "Loading" stays and nobody is called back.
+            resources.LoadAssetBundle(("scenes/" + sceneName).ToLowerInvariant(), (_, bundle) =>
             {
-                if (EngineObject.IsAlive(host) && host.IsActiveAndEnabled) host.StartCoroutine(SwitchRoutine(sceneName, callBack));
+                if (bundle != null && EngineObject.IsAlive(host) && host.IsActiveAndEnabled) host.StartCoroutine(SwitchRoutine(sceneName, callBack));
             });
         }
 

@@ -42,6 +42,7 @@ public static class LuaBindings
 
         // Application host
         vm.Register<Game.Main>(b => b.Property(nameof(Game.Main.Instance)).Method(nameof(Game.Main.Restart)).Property(nameof(Game.Main.EnableLog)));
+        vm.Register(typeof(Game.LaunchOptions), b => b.Property(nameof(Game.LaunchOptions.Scene)));
         vm.Register(typeof(Util.OstrelLogger), b => b.Field(nameof(Util.OstrelLogger.EnableLog)).Method(nameof(Util.OstrelLogger.Log)).Method(nameof(Util.OstrelLogger.LogWarning)).Method(nameof(Util.OstrelLogger.LogError)));
 
         // Lua host

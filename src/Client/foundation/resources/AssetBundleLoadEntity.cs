@@ -12,7 +12,7 @@ public sealed class AssetBundleLoadEntity
     private readonly AssetBundleManager _assetBundleManager;
     private readonly string _bundleName;
     private readonly List<AssetBundleRequest> _requestList = new();
-    private readonly List<Action<string, AssetBundle>> _callBackList = new();
+    private readonly List<Action<string, AssetBundle?>> _callBackList = new();
     private AssetBundle? _mainAssetBundle;
     private bool _finishAll;
 
@@ -28,7 +28,7 @@ public sealed class AssetBundleLoadEntity
 
     public void AddRequest(AssetBundleRequest request) => _requestList.Add(request);
 
-    public void AddCallBack(Action<string, AssetBundle> callBack) => _callBackList.Add(callBack);
+    public void AddCallBack(Action<string, AssetBundle?> callBack) => _callBackList.Add(callBack);
 
     public void OnUpdate()
     {
@@ -94,7 +94,7 @@ public sealed class AssetBundleLoadEntity
         var callBacks = _callBackList.ToArray();
         Finish();
         if (bundle == null) return;
-        foreach (var callBack in callBacks) AssetBundleManager.Guarded((n, b) => callBack(n, b!), _bundleName, bundle);
+        foreach (var callBack in callBacks) AssetBundleManager.Guarded(callBack, _bundleName, bundle);
     }
 
     /// <summary>Drops the waiting callbacks (with an error) because <paramref name="request"/> failed for good.</summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Ostrel.Services.ResourceService.Api;
@@ -32,6 +33,10 @@ public sealed class AssetBundleManager
     private BundleInfoSet? _latestBundleInfoSet;
     private string _remoteBundleBaseUrl = "";
     private readonly Dictionary<string, List<Action<string, AssetBundle?>>> _asyncLoadCallBackDict = new(StringComparer.Ordinal);
+
+    // Downloaded files found whole this run, by hash name, with the size and write time they had
+    // then: each file is hashed once, not on every lookup. Read and written by the verification worker too.
+    private readonly ConcurrentDictionary<string, (long Length, DateTime Written)> _wholeUserFiles = new(StringComparer.Ordinal);
 
     // Pending loads in creation order: the per-frame check steps them in that order.
     private readonly List<AssetBundleLoadEntity> _loadBundleEntityOrder = new();
@@ -127,8 +132,7 @@ public sealed class AssetBundleManager
     public string? GetAssetBundleFullHashPath(string bundleName, out string hashCode)
     {
         hashCode = HashOf(bundleName);
-        string user = _userBundlesDir + "/" + hashCode;
-        if (File.Exists(user)) return user;
+        if (hashCode != ZeroHash && IsWholeUserFile(hashCode)) return _userBundlesDir + "/" + hashCode;
         if (_inAppBundle2HashDict.TryGetValue(bundleName, out var inApp) && inApp == hashCode) return _inAppBundlesDir + "/" + hashCode;
         OstrelLogger.LogError(_manifestBundle == null
             ? "AssetBundleManager: no manifest is loaded, so the bundle " + bundleName + " is found neither in the user directory nor in the app."
@@ -141,8 +145,48 @@ public sealed class AssetBundleManager
     {
         if (hashCode == null) return false;
         // The hash comes from the scripts: only a bare hash names a file, so the probe stays in the bundle directory.
-        if (IsHashText(hashCode) && File.Exists(_userBundlesDir + "/" + hashCode)) return true;
+        if (IsHashText(hashCode) && IsWholeUserFile(hashCode)) return true;
         return bundleName != null && _inAppBundle2HashDict.TryGetValue(bundleName, out var inApp) && inApp == hashCode;
+    }
+
+    /// <summary>
+    /// Whether the user copy holds the file of this hash whole. A file whose bytes do not hash to its
+    /// name (a download cut short) is removed, so the bundle counts as absent and is downloaded again.
+    /// </summary>
+    private bool IsWholeUserFile(string hashCode)
+    {
+        string path = _userBundlesDir + "/" + hashCode;
+        var info = new FileInfo(path);
+        if (!info.Exists) return false;
+        var stamp = (info.Length, info.LastWriteTimeUtc);
+        if (_wholeUserFiles.TryGetValue(hashCode, out var seen) && seen == stamp) return true;
+        Hash128 actual;
+        try
+        {
+            actual = Hash128.ComputeFile(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            OstrelLogger.LogError("AssetBundleManager: the downloaded bundle file " + hashCode + " cannot be read: " + e.Message);
+            return false;
+        }
+        if (actual.ToString() == hashCode.ToLowerInvariant())
+        {
+            _wholeUserFiles[hashCode] = stamp;
+            return true;
+        }
+        _wholeUserFiles.TryRemove(hashCode, out _);
+        OstrelLogger.LogError("AssetBundleManager: the downloaded bundle file " + hashCode + " is not whole (" + info.Length
+            + " bytes hashing to " + actual + "); it is removed and downloaded again.");
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            OstrelLogger.LogError("AssetBundleManager: the damaged bundle file " + hashCode + " could not be removed: " + e.Message);
+        }
+        return false;
     }
 
     public string GetDownLoadBundleBaseDir() => _userBundlesDir;
@@ -209,6 +253,7 @@ public sealed class AssetBundleManager
         if (TryLoadAssetBundleFromCache(bundleName, out var cached)) return cached;
         var bundle = AssetBundle.LoadFromFile(fullPath);
         if (bundle != null) _loadedAssetBundleDict[bundleName] = bundle;
+        else LogNotOpened(bundleName, fullPath);
         return bundle;
     }
 
@@ -253,8 +298,12 @@ public sealed class AssetBundleManager
         if (_asyncLoadCallBackDict.TryGetValue(bundleName, out var current) && current == waiting) _asyncLoadCallBackDict.Remove(bundleName);
         var bundle = op.AssetBundle;
         if (bundle != null) _loadedAssetBundleDict[bundleName] = bundle;
+        else LogNotOpened(bundleName, fullPath);
         foreach (var callBack in waiting) Guarded(callBack, bundleName, bundle);
     }
+
+    private static void LogNotOpened(string bundleName, string fullPath) =>
+        OstrelLogger.LogError("AssetBundleManager: the bundle " + bundleName + " (" + Path.GetFileName(fullPath) + ") does not open.");
 
     /// <summary>Opens downloaded bytes and caches the bundle; null when they are not the named bundle.</summary>
     public AssetBundle? LoadBundleFromBytes(string bundleName, byte[]? bytes)
@@ -285,7 +334,11 @@ public sealed class AssetBundleManager
 
     // ---- Loading ----
 
-    public void LoadAssetBundle(string? bundleName, Action<string, AssetBundle>? callBack, bool isSync)
+    /// <summary>
+    /// Loads a bundle with its dependencies; <paramref name="callBack"/> gets null when the bundle's
+    /// file is there but does not open. Bundles that are not found never answer.
+    /// </summary>
+    public void LoadAssetBundle(string? bundleName, Action<string, AssetBundle?>? callBack, bool isSync)
     {
         string name = (bundleName ?? "").ToLowerInvariant();
         if (TryLoadAssetBundleFromCache(name, out var cached))
@@ -324,7 +377,7 @@ public sealed class AssetBundleManager
         OnLoadMainBundle(name, callBack, isSync);
     }
 
-    public void OnLoadMainBundle(string bundleName, Action<string, AssetBundle>? callBack, bool isSync)
+    public void OnLoadMainBundle(string bundleName, Action<string, AssetBundle?>? callBack, bool isSync)
     {
         if (!CheckAssetBundleOk(bundleName))
         {
@@ -337,29 +390,22 @@ public sealed class AssetBundleManager
             return;
         }
         if (!isSync) OstrelLogger.Log("Load ASync " + bundleName);
-        var answer = callBack == null ? null : Answer(callBack);
         if (_asyncLoadCallBackDict.TryGetValue(bundleName, out var waiting))
         {
-            if (answer != null) waiting.Add(answer);
+            if (callBack != null) waiting.Add(callBack);
             return;
         }
         var fullPath = GetAssetBundleFullHashPath(bundleName, out _);
         if (fullPath == null) return;
         if (isSync)
         {
+            // A file that does not open answers with no bundle (logged once, by LoadBundleFromFile).
             var bundle = LoadBundleFromFile(bundleName, fullPath);
-            // A bundle that does not open is logged by the platform; nobody is called back.
-            if (bundle != null) callBack?.Invoke(bundleName, bundle);
+            callBack?.Invoke(bundleName, bundle);
             return;
         }
-        OpenFileAsync(bundleName, fullPath, answer);
+        OpenFileAsync(bundleName, fullPath, callBack);
     }
-
-    /// <summary>A load's callback hears only of a bundle that opened.</summary>
-    private static Action<string, AssetBundle?> Answer(Action<string, AssetBundle> callBack) => (name, bundle) =>
-    {
-        if (bundle != null) callBack(name, bundle);
-    };
 
     public TextAsset? LoadLuaScript(string? assetName)
     {
@@ -369,7 +415,7 @@ public sealed class AssetBundleManager
 
     // ---- Downloads ----
 
-    private void LoadWithDownloads(string bundleName, Action<string, AssetBundle>? callBack, List<string> missing)
+    private void LoadWithDownloads(string bundleName, Action<string, AssetBundle?>? callBack, List<string> missing)
     {
         var entity = GetBundleLoadEntity(bundleName, out bool exist);
         if (callBack != null) entity.AddCallBack(callBack);

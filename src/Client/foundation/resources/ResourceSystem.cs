@@ -19,7 +19,8 @@ namespace Ostrel.Services.ResourceService.Api
         bool LoadResFromBundle { get; }
         EngineObject? LoadFromResource(string path);
         bool CheckUserBundleDirOrAppExistBundle(string bundleName, string hashCode);
-        void LoadAssetBundle(string bundleName, Action<string, AssetBundle>? callBack);
+        /// <summary>Loads a bundle synchronously when it is local; the callback gets null when its file does not open.</summary>
+        void LoadAssetBundle(string bundleName, Action<string, AssetBundle?>? callBack);
         void LoadObjectFromBundle(string bundleName, string assetName, Action<EngineObject?>? callBack, bool isSync);
         void LoadGameObject(string bundleName, string assetName, Action<GameObject>? callBack);
         void LoadTextAssets(string bundleName, string assetName, Action<TextAsset?>? callBack);
@@ -148,7 +149,7 @@ namespace Ostrel.Services.ResourceService
 
         public bool CheckUserBundleDirOrAppExistBundle(string bundleName, string hashCode) => _assetBundleManager.CheckUserBundleDirOrAppExistBundle(bundleName, hashCode);
 
-        public void LoadAssetBundle(string bundleName, Action<string, AssetBundle>? callBack) => _assetBundleManager.LoadAssetBundle(bundleName, callBack, true);
+        public void LoadAssetBundle(string bundleName, Action<string, AssetBundle?>? callBack) => _assetBundleManager.LoadAssetBundle(bundleName, callBack, true);
 
         public TextAsset? LoadLuaScript(string assetName) => _assetBundleManager.LoadLuaScript(assetName);
 
@@ -177,7 +178,8 @@ namespace Ostrel.Services.ResourceService
             string name = (bundleName ?? "").ToLowerInvariant();
             _assetBundleManager.LoadAssetBundle(name, (_, bundle) =>
             {
-                if (callBack == null) return;
+                // A bundle that did not open was logged by the manager; the loaders do not answer then.
+                if (callBack == null || bundle == null) return;
                 try
                 {
                     callBack(bundle.LoadAsset(assetName));
