@@ -41,9 +41,10 @@ public sealed class DayNightDemoTests : IDisposable
         ShadowSettingManager.Instance = null;
     }
 
-    private DayNightManager Boot(string startScene)
+    private DayNightManager Boot(string demoScene)
     {
-        SceneManager.LoadScene(startScene);
+        Game.LaunchOptions.Scene = demoScene;
+        SceneManager.LoadScene("Launcher");
         for (int i = 0; i < 200 && GameObject.Find("StageLabel") == null; i++) _t.Frames(1);
         _t.Frames(2);
         Assert.Contains("GameMain: day-night demo loaded", _t.Log.ToString(), StringComparison.Ordinal);
@@ -114,6 +115,7 @@ public sealed class DayNightDemoTests : IDisposable
 
     public void Dispose()
     {
+        Game.LaunchOptions.Scene = "";
         _t.Dispose();
         Directory.Delete(_built, true);
     }
