@@ -82,9 +82,11 @@ public sealed class Shader : EngineObject
 
     public static string PropertyName(int id) => IdNames.TryGetValue(id, out var n) ? n : "";
 
-    // Global values every material falls back to.
-    private static readonly ConcurrentDictionary<int, Vector4> GlobalVectors = new();
-    private static readonly ConcurrentDictionary<int, float> GlobalFloats = new();
+    // Global values every material falls back to. A plain dictionary under a lock: updating a
+    // concurrent dictionary's value allocates a node per write, and tints write globals every frame.
+    private static readonly object GlobalsGate = new();
+    private static readonly Dictionary<int, Vector4> GlobalVectors = new();
+    private static readonly Dictionary<int, float> GlobalFloats = new();
 
     private static int _globalsVersion;
 
@@ -98,24 +100,35 @@ public sealed class Shader : EngineObject
 
     public static void SetGlobalVector(int id, Vector4 v)
     {
-        GlobalVectors[id] = v;
+        lock (GlobalsGate) GlobalVectors[id] = v;
         Interlocked.Increment(ref _globalsVersion);
     }
 
     public static void SetGlobalFloat(int id, float f)
     {
-        GlobalFloats[id] = f;
+        lock (GlobalsGate) GlobalFloats[id] = f;
         Interlocked.Increment(ref _globalsVersion);
     }
-    public static Color GetGlobalColor(string name) => GlobalVectors.TryGetValue(PropertyToID(name), out var v) ? new Color(v.X, v.Y, v.Z, v.W) : Color.Clear;
-    public static float GetGlobalFloat(string name) => GlobalFloats.TryGetValue(PropertyToID(name), out var f) ? f : 0f;
-    public static bool TryGetGlobalFloat(int id, out float f) => GlobalFloats.TryGetValue(id, out f);
-    public static bool TryGetGlobalVector(int id, out Vector4 v) => GlobalVectors.TryGetValue(id, out v);
+    public static Color GetGlobalColor(string name) => TryGetGlobalVector(PropertyToID(name), out var v) ? new Color(v.X, v.Y, v.Z, v.W) : Color.Clear;
+    public static float GetGlobalFloat(string name) => TryGetGlobalFloat(PropertyToID(name), out var f) ? f : 0f;
+
+    public static bool TryGetGlobalFloat(int id, out float f)
+    {
+        lock (GlobalsGate) return GlobalFloats.TryGetValue(id, out f);
+    }
+
+    public static bool TryGetGlobalVector(int id, out Vector4 v)
+    {
+        lock (GlobalsGate) return GlobalVectors.TryGetValue(id, out v);
+    }
 
     internal static void ClearGlobals()
     {
-        GlobalVectors.Clear();
-        GlobalFloats.Clear();
+        lock (GlobalsGate)
+        {
+            GlobalVectors.Clear();
+            GlobalFloats.Clear();
+        }
         Interlocked.Increment(ref _globalsVersion);
     }
 }
