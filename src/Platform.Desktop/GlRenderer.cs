@@ -11,7 +11,7 @@ namespace Platform.Desktop;
 public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
 {
     private const int MaxTextureUnits = 15;
-    private const int CullFront = 0, CullBack = 1;
+    private const int CullFront = 0, CullBack = 1, CullNone = 2;
 
     private readonly MeshCache _meshes = new();
     private readonly RenderTargetCache _targets = new();
@@ -30,7 +30,7 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
     private Material? _material;
     private int _materialVersion;
     private int _globalsVersion;
-    private bool? _blending;
+    private int _state;
     private int _cull;
     private int _unitsUsed;
 
@@ -180,7 +180,7 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
             {
                 GpuShader.SetMatrix(item.Shader.Mvp, viewProjection);
                 GpuShader.SetMatrix(item.Shader.Model, Matrix4x4.Identity);
-                SetCull(CullBack);
+                SetCull(Face(item.Material.Shader.Cull, mirrored: false));
                 for (int k = i; k < end; k++)
                 {
                     var part = _items[k];
@@ -193,7 +193,7 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
             {
                 GpuShader.SetMatrix(item.Shader.Mvp, item.Model * viewProjection);
                 GpuShader.SetMatrix(item.Shader.Model, item.Model);
-                SetCull(item.Mirrored ? CullFront : CullBack);
+                SetCull(Face(item.Material.Shader.Cull, item.Mirrored));
                 foreach (var part in item.Gpu.Parts)
                 {
                     Rlgl.EnableVertexArray(part.Vao);
@@ -215,7 +215,7 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
         Rlgl.EnableBackfaceCulling();
         _shader = null;
         _material = null;
-        _blending = null;
+        _state = -1;
         _cull = -1;
         _unitsUsed = 0;
         // Meshes without colours read white.
@@ -235,37 +235,55 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
         Rlgl.EnableColorBlend();
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullBack);
     }
+
+    /// <summary>The face to cull for a shader's cull mode; a mirrored transform swaps front and back.</summary>
+    private static int Face(ShaderCull cull, bool mirrored) => cull switch
+    {
+        ShaderCull.Off => CullNone,
+        ShaderCull.Front => mirrored ? CullBack : CullFront,
+        _ => mirrored ? CullFront : CullBack,
+    };
 
     private void SetCull(int face)
     {
         if (_cull == face) return;
+        if (face == CullNone) Rlgl.DisableBackfaceCulling();
+        else
+        {
+            if (_cull == CullNone || _cull < 0) Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(face);
+        }
         _cull = face;
-        Rlgl.SetCullFace(face);
     }
 
     private void Use(in DrawItem item, in Matrix4x4 view, in Matrix4x4 projection)
     {
-        if (_blending != item.Transparent)
+        // Render state: blending from the transparent queue or the shader's header; transparent draws never write depth.
+        var source = item.Material.Shader;
+        var blend = item.Transparent ? (source.Blend == ShaderBlend.Off ? ShaderBlend.Alpha : source.Blend) : ShaderBlend.Off;
+        bool depthWrite = !item.Transparent && source.ZWrite;
+        int state = (int)blend | (depthWrite ? 8 : 0) | (source.ZTest ? 16 : 0);
+        if (_state != state)
         {
-            _blending = item.Transparent;
-            if (item.Transparent)
+            _state = state;
+            if (blend == ShaderBlend.Off) Rlgl.DisableColorBlend();
+            else
             {
                 Rlgl.EnableColorBlend();
-                Rlgl.SetBlendMode(item.Material.Shader.Blend switch
+                Rlgl.SetBlendMode(blend switch
                 {
                     ShaderBlend.Additive => BlendMode.Additive,
                     ShaderBlend.Premultiplied => BlendMode.AlphaPremultiply,
                     _ => BlendMode.Alpha,
                 });
-                Rlgl.DisableDepthMask();
             }
-            else
-            {
-                Rlgl.DisableColorBlend();
-                Rlgl.EnableDepthMask();
-            }
+            if (depthWrite) Rlgl.EnableDepthMask();
+            else Rlgl.DisableDepthMask();
+            if (source.ZTest) Rlgl.EnableDepthTest();
+            else Rlgl.DisableDepthTest();
         }
         if (!ReferenceEquals(_shader, item.Shader))
         {
