@@ -99,6 +99,7 @@ public sealed class DayNightWindowTests : IClassFixture<CheckoutCopies>
 
         // Night (stage 3, half way through three keys): exposure −0.5; night fog; lamps lit; the sun is weak.
         Near(Rgb("#101828") * nightGain, night.At(far), "night fog");
+        // The lamp shader multiplies its colour by a global glow colour (white at night): black if globals missed the GPU.
         Near(Rgb("#FFD27A") * nightGain, night.At(lamp), "night lamp");
         Assert.True(Luma(day.At(lit)) > Luma(night.At(lit)) + 80, $"lit face by day {day.At(lit)}, by night {night.At(lit)}");
         Assert.True(Luma(night.At(lit)) > Luma(night.At(shaded)), $"night: lit {night.At(lit)} against shaded {night.At(shaded)}");

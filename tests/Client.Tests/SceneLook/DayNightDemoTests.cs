@@ -91,6 +91,8 @@ public sealed class DayNightDemoTests : IDisposable
         Near(Rgb("#101828", 1), keep["_FogColor"] with { W = 1 });
         Near(Rgb("#1C2440", 1), keep["_AmbientSky"] with { W = 1 });
         Assert.True(lamp.ActiveSelf);
+        // The lamps' glow is a global colour the day-night tint sets; the lamp's shader reads it.
+        Assert.Equal(Vector4.One, Draw("LampHead0").Uniforms["_LampGlow"]);
         Assert.Empty(_t.ErrorLines());
     }
 
