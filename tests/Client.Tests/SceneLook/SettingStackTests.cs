@@ -56,6 +56,20 @@ public sealed class SettingStackTests : SceneLookRig
         Assert.Equal(Color.Yellow, asset.lightSetting.ambientLight);
     }
 
+    // The fog flag follows the second setting as soon as the blend has begun, the first until then.
+    [Theory]
+    [InlineData(false, true, 0f, false)]
+    [InlineData(false, true, 0.01f, true)]
+    [InlineData(true, false, 0f, true)]
+    [InlineData(true, false, 1f, false)]
+    public void Lerp_switches_the_fog_flag_once_the_blend_begins(bool fromFog, bool toFog, float percent, bool expected)
+    {
+        var blended = new LightSetting();
+        blended.Lerp(new LightSetting { fog = fromFog, fogColor = Color.Black }, new LightSetting { fog = toFog, fogColor = Color.White }, percent);
+        Assert.Equal(expected, blended.fog);
+        Assert.Equal(percent, blended.fogColor.R, 5);
+    }
+
     [Fact]
     public void Shadow_setting_round_trips_through_the_quality_values()
     {
