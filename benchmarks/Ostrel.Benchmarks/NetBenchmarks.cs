@@ -66,3 +66,60 @@ public class NetLargeFrameBenchmarks
         return _delivered;
     }
 }
+
+/// <summary>
+/// 16 MiB of 256-byte frames from a peer on 127.0.0.1 through a real connection: reader threads,
+/// the chunk queue and the per-frame cutting, with the logger switched on or off.
+/// </summary>
+[MemoryDiagnoser]
+public class NetStreamBenchmarks
+{
+    private const int FrameBytes = 256;
+    private const int Frames = 16 * 1024 * 1024 / FrameBytes;
+    private System.Net.Sockets.TcpListener _listener = null!;
+    private System.Net.Sockets.Socket _peer = null!;
+    private Ostrel.Services.NetService.NetSystem _net = null!;
+    private byte[] _stream = Array.Empty<byte>();
+    private long _received;
+
+    [Params(false, true)]
+    public bool LogEnabled { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Platform.Debug.Output = null;
+        Ostrel.Util.OstrelLogger.EnableLog = LogEnabled;
+        var frame = SocketAgent.BuildFrame(1, new byte[FrameBytes - 8]);
+        _stream = new byte[frame.Length * Frames];
+        for (int i = 0; i < Frames; i++) frame.CopyTo(_stream, i * frame.Length);
+        _listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        _listener.Start();
+        _net = new Ostrel.Services.NetService.NetSystem();
+        bool? connected = null;
+        _net.ConnectSocket("bench", "127.0.0.1", ((System.Net.IPEndPoint)_listener.LocalEndpoint).Port, ok => connected = ok);
+        _peer = _listener.AcceptSocket();
+        while (connected == null) _net.OnUpdate();
+        if (connected != true) throw new InvalidOperationException("No connection.");
+        _net.RegSocketAgentListener("bench", (_, _) => _received++, null);
+    }
+
+    [Benchmark]
+    public long Stream()
+    {
+        long target = _received + Frames;
+        var send = Task.Run(() => _peer.Send(_stream));
+        while (_received < target) _net.OnUpdate();
+        send.Wait();
+        return _received;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _net.ClearSocket();
+        _peer.Dispose();
+        _listener.Stop();
+        Ostrel.Util.OstrelLogger.EnableLog = true;
+    }
+}

@@ -143,12 +143,22 @@ public class WindowTests
     [Fact]
     public void WithoutADisplayTheClientSaysSoInsteadOfCrashing()
     {
-        var (exit, output) = Run("dotnet", new[] { Client, "--frames", "1" }, info =>
+        // A content folder of its own, so the check does not depend on the checkout's built content.
+        var content = Directory.CreateTempSubdirectory("ostrel-no-display-");
+        try
         {
-            info.Environment.Remove("DISPLAY");
-            info.Environment.Remove("WAYLAND_DISPLAY");
-        });
-        Assert.Equal(3, exit);
-        Assert.Contains("no display", output);
+            Directory.CreateDirectory(Path.Combine(content.FullName, "Resources"));
+            var (exit, output) = Run("dotnet", new[] { Client, "--content", content.FullName, "--frames", "1" }, info =>
+            {
+                info.Environment.Remove("DISPLAY");
+                info.Environment.Remove("WAYLAND_DISPLAY");
+            });
+            Assert.Equal(3, exit);
+            Assert.Contains("no display", output);
+        }
+        finally
+        {
+            content.Delete(recursive: true);
+        }
     }
 }

@@ -46,6 +46,8 @@ public abstract class Framework : MonoBehaviour
     {
         IsInGame = true;
         Instance = this;
+        // Writes cut short by a crash of the last run leave their temporary files behind.
+        Ostrel.Util.FileUtils.SweepTempFiles();
         DontDestroyOnLoad(GameObject);
         _application = CreateApplication(debugLevel);
         _application.MakeCurrent();

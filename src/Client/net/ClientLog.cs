@@ -89,8 +89,8 @@ namespace Util
                 return;
             }
             OstrelLogger.LogError("请求保存日志11 " + path);
-            FileUtils.MakeSureFileDirExists(path);
-            File.WriteAllText(path, _current.StringBuilder.ToString(), new UTF8Encoding(false));
+            // Replaced whole: a directory being packed meanwhile holds the old file or the new one, never half of one.
+            FileUtils.WriteTextReplacing(path, _current.StringBuilder.ToString());
         }
 
         public static void RecycleOutOfDateLog(int deadLine)
@@ -125,12 +125,12 @@ namespace Util
             var target = ArchiveName(dirName, DateTime.Now, DateTime.UtcNow);
             var mono = ZipMono.Find();
             if (mono == null) return;
-            mono.StartZip(source, LogBaseDir, zipPath =>
+            mono.StartZip(source, LogBaseDir, (zipPath, packed) =>
             {
                 try
                 {
                     FileUtils.RenameFile(zipPath, target);
-                    FileUtils.SafelyDeleteDir(source);
+                    DeletePacked(source, packed);
                 }
                 catch (IOException e)
                 {
@@ -139,6 +139,20 @@ namespace Util
                 }
                 OnUploadLog(url, target);
             });
+        }
+
+        /// <summary>
+        /// Deletes the files that went into the archive, unless they changed after they were read (a log
+        /// saved during packing), then the directory if nothing else is left in it.
+        /// </summary>
+        private static void DeletePacked(string source, IReadOnlyList<ZipUtils.PackedFile> packed)
+        {
+            foreach (var file in packed)
+            {
+                var info = new FileInfo(file.Path);
+                if (info.Exists && info.Length == file.Length && info.LastWriteTimeUtc == file.LastWriteUtc) info.Delete();
+            }
+            if (Directory.Exists(source) && !Directory.EnumerateFileSystemEntries(source).Any()) Directory.Delete(source);
         }
 
         /// <summary>"{base}/{dir}_{yyyy_MM_dd}_({unix seconds}).zip", the date in the invariant culture.</summary>
@@ -192,22 +206,36 @@ namespace Util
         public const int CopyBlock = 2048;
         private static readonly char[] EntrySeparators = { '/', '\\' };
 
-        public static string ZipDirectory(string sourceDir, string targetDir)
+        /// <summary>A file as it was when it went into an archive.</summary>
+        public readonly record struct PackedFile(string Path, long Length, DateTime LastWriteUtc);
+
+        public static string ZipDirectory(string sourceDir, string targetDir) => ZipDirectory(sourceDir, targetDir, null);
+
+        /// <summary>
+        /// Packs the files directly inside <paramref name="sourceDir"/> (no subfolders; no ".zip" files; no
+        /// temporary files of a write in progress) into "{targetDir}/{name}.zip", created or replaced.
+        /// </summary>
+        internal static string ZipDirectory(string sourceDir, string targetDir, List<PackedFile>? packed)
         {
             if (!Directory.Exists(sourceDir)) throw new DirectoryNotFoundException("指定的目录: " + sourceDir + " 不存在!");
             var name = Path.GetFileName(Path.TrimEndingDirectorySeparator(sourceDir));
             var zipPath = targetDir + "/" + name + ".zip";
             FileUtils.MakeSureDirExist(targetDir);
-            using (var archive = ZipFile.Open(zipPath, ZipArchiveMode.Create))
+            using (var stream = new FileStream(zipPath, FileMode.Create, FileAccess.ReadWrite, FileShare.None))
+            using (var archive = new ZipArchive(stream, ZipArchiveMode.Create))
             {
                 foreach (var entryPath in Directory.GetFileSystemEntries(sourceDir))
                 {
-                    if (entryPath.Contains(".zip", StringComparison.Ordinal) || !File.Exists(entryPath)) continue;
+                    var fileName = Path.GetFileName(entryPath);
+                    if (fileName.Contains(".zip", StringComparison.Ordinal) || FileUtils.IsTempFile(fileName) || !File.Exists(entryPath)) continue;
+                    // Taken before the read: a file replaced after it counts as changed and is kept.
+                    var info = new FileInfo(entryPath);
+                    var before = new PackedFile(entryPath, info.Length, info.LastWriteTimeUtc);
                     var bytes = File.ReadAllBytes(entryPath);
-                    var entry = archive.CreateEntry(Path.GetFileName(entryPath));
+                    var entry = archive.CreateEntry(fileName);
                     entry.LastWriteTime = DateTimeOffset.Now;
-                    using var s = entry.Open();
-                    s.Write(bytes);
+                    using (var s = entry.Open()) s.Write(bytes);
+                    packed?.Add(before);
                 }
             }
             return zipPath;
@@ -259,15 +287,37 @@ namespace Util
             return mono;
         }
 
+        /// <summary>Seconds an upload may take before it counts as failed.</summary>
+        public static int UploadTimeOutSeconds { get; set; } = 60;
+
         public void StartZip(string sourceDir, string targetDir, Action<string>? callBack) =>
             Worker.Run(_ => ZipUtils.ZipDirectory(sourceDir, targetDir), path => callBack?.Invoke(path), this);
+
+        /// <summary>As <see cref="StartZip(string, string, Action{string})"/>, also handing over what went into the archive.</summary>
+        internal void StartZip(string sourceDir, string targetDir, Action<string, IReadOnlyList<ZipUtils.PackedFile>> callBack) =>
+            Worker.Run(_ =>
+            {
+                var packed = new List<ZipUtils.PackedFile>();
+                return (Path: ZipUtils.ZipDirectory(sourceDir, targetDir, packed), Packed: packed);
+            }, r => callBack(r.Path, r.Packed), this);
 
         public void StartUnZip(string zipFile, string targetDir, Action<int, int>? callBack) =>
             StartCoroutine(UnZipWithProgress(zipFile, targetDir, callBack));
 
         private static IEnumerator UnZipWithProgress(string zipFile, string targetDir, Action<int, int>? callBack)
         {
-            int total = ZipUtils.GetZipFileCount(zipFile);
+            int total;
+            try
+            {
+                total = ZipUtils.GetZipFileCount(zipFile);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                // Missing or unreadable: one last call, short of its total like any failed unpacking.
+                OstrelLogger.LogError("解压失败 " + zipFile + " " + e.Message);
+                callBack?.Invoke(0, 1);
+                yield break;
+            }
             var counter = new StrongBox<int>();
             var work = Task.Run(() => ZipUtils.UnZip(zipFile, targetDir, () => Interlocked.Increment(ref counter.Value)));
             while (true)
@@ -306,6 +356,7 @@ namespace Util
             var boundary = "----ostrel" + Guid.NewGuid().ToString("N");
             using var request = new WebRequest(url, WebRequest.Post)
             {
+                Timeout = UploadTimeOutSeconds,
                 UploadData = MultipartFile(boundary, "file", Path.GetFileName(filePath), bytes),
                 ContentType = "multipart/form-data; boundary=" + boundary,
             };

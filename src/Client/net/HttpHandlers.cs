@@ -36,6 +36,17 @@ internal static class NetLog
         return true;
     }
 
+    /// <summary>One info line per redirect the request followed, addresses without their queries.</summary>
+    public static void Redirects(WebRequest request)
+    {
+        string from = request.Url;
+        foreach (var to in request.Redirects)
+        {
+            OstrelLogger.Log("HTTP重定向 " + Url(from) + " -> " + Url(to));
+            from = to;
+        }
+    }
+
     public static void StartOnHost(IEnumerator routine)
     {
         var host = Framework.Instance;
@@ -101,6 +112,7 @@ public sealed class HttpRequestHandler
         using var request = _request;
         request.Timeout = TimeOut;
         yield return request.SendWebRequest();
+        NetLog.Redirects(request);
         if (!NetLog.Succeeded(request, out var error))
         {
             OstrelLogger.LogError("请求失败 " + error + " " + NetLog.Url(_url));
@@ -123,10 +135,15 @@ public sealed class HttpRequestHandler
 /// <summary>
 /// Downloads to a file, resuming from its current length; progress every frame; ends after the
 /// transfer or 5 s without new bytes. The end callback carries no outcome: the caller judges the file.
+/// A resumed request carries the validator of the answer that began the file (kept beside it until
+/// the file is complete), so a file changed on the server restarts instead of being spliced.
 /// </summary>
 public sealed class DownLoadHandler
 {
     public const float StallSeconds = 5f;
+
+    /// <summary>Suffix of the file beside a partial download that holds the validator of its first answer.</summary>
+    public const string ValidatorSuffix = ".validator";
 
     private readonly string _url;
     private readonly string _filePath;
@@ -152,14 +169,28 @@ public sealed class DownLoadHandler
 
     public IEnumerator OnStartDownload()
     {
-        FileUtils.MakeSureFileDirExists(_filePath);
-        var file = new FileStream(_filePath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read);
+        FileStream file;
+        try
+        {
+            FileUtils.MakeSureFileDirExists(_filePath);
+            file = new FileStream(_filePath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            OstrelLogger.LogError("下载出错了");
+            OstrelLogger.LogError(e.Message + " " + NetLog.Url(_url));
+            _finishCallBack?.Invoke();
+            yield break;
+        }
         long resume = file.Length;
         file.Seek(0, SeekOrigin.End);
+        var validatorPath = _filePath + ValidatorSuffix;
+        string? validator = resume > 0 ? ReadValidator(validatorPath) : null;
         var request = new WebRequest(_url, WebRequest.Get) { Timeout = TimeOut };
         _request = request;
         request.SetRequestHeader("Range", "bytes=" + resume.ToString(CultureInfo.InvariantCulture) + "-");
-        var sink = new CustomDownloadHandlerScript(file, request, resume);
+        if (validator != null) request.SetRequestHeader("If-Range", validator);
+        var sink = new CustomDownloadHandlerScript(file, request, resume, validatorPath, validator);
         request.ReceiveHandler = sink;
         request.SendWebRequest();
         long mark = 0;
@@ -187,24 +218,44 @@ public sealed class DownLoadHandler
             _progressCallBack?.Invoke((int)Math.Min(progress, int.MaxValue));
             yield return null;
         }
+        NetLog.Redirects(request);
         string error = "";
-        if ((request.IsDone && !NetLog.Succeeded(request, out error)) || sink.Failed)
+        bool succeeded = request.IsDone && NetLog.Succeeded(request, out error) && !sink.Failed;
+        if (!succeeded)
         {
             if (error.Length == 0) error = request.Error ?? "refused answer";
             OstrelLogger.LogError("下载出错了");
             OstrelLogger.LogError(error + " " + NetLog.Url(_url));
         }
-        sink.Close();
+        long size = sink.Close();
+        // A complete file needs no validator; a partial one keeps it for the next resume.
+        if (succeeded) FileUtils.SafelyDeleteFile(validatorPath);
         request.Dispose();
         _request = null;
+        _progressCallBack?.Invoke((int)Math.Min(size, int.MaxValue));
         _finishCallBack?.Invoke();
+    }
+
+    private static string? ReadValidator(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return null;
+            var text = File.ReadAllText(path).Trim();
+            return text.Length > 0 && text.All(c => c >= ' ' && c < 127) ? text : null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
     }
 }
 
 /// <summary>
 /// Streams a download body into the target file in pieces of at most 2048 bytes. Bytes are
-/// appended only to a matching partial answer (206 starting at the file's length); a full answer
-/// (200) restarts the file; anything else is refused. Error bodies never reach it.
+/// appended only to a matching partial answer (206 starting at the file's length, of the same
+/// version as the bytes already there); a full answer (200, empty ones included) restarts the file;
+/// anything else is refused. Error bodies never reach it.
 /// </summary>
 public sealed class CustomDownloadHandlerScript : ReceiveHandler
 {
@@ -214,13 +265,20 @@ public sealed class CustomDownloadHandlerScript : ReceiveHandler
     private bool _success = true;
     private readonly WebRequest _request;
     private readonly long _resumeOffset;
+    private readonly string? _validatorPath;
+    private readonly string? _validator;
+    private long _length;
     private bool _checked;
 
-    public CustomDownloadHandlerScript(FileStream fileStream, WebRequest request, long resumeOffset) : base(new byte[PieceSize])
+    public CustomDownloadHandlerScript(FileStream fileStream, WebRequest request, long resumeOffset, string? validatorPath = null, string? validator = null)
+        : base(new byte[PieceSize])
     {
         _fileStream = fileStream;
         _request = request;
         _resumeOffset = resumeOffset;
+        _validatorPath = validatorPath;
+        _validator = validator;
+        _length = fileStream.Length;
     }
 
     public byte[]? GetData() => null;
@@ -249,6 +307,7 @@ public sealed class CustomDownloadHandlerScript : ReceiveHandler
         try
         {
             _fileStream.Write(data, 0, dataLength);
+            _length = _fileStream.Position;
         }
         catch (Exception e)
         {
@@ -261,15 +320,52 @@ public sealed class CustomDownloadHandlerScript : ReceiveHandler
     private bool AcceptAnswer()
     {
         long code = _request.ResponseCode;
+        string? version = AnswerValidator();
         if (code == 200)
         {
             if (_fileStream!.Length > 0) _fileStream.SetLength(0);
+            _length = 0;
+            KeepValidator(version);
             return true;
         }
-        if (code == 206 && ContentRangeStart(_request.GetResponseHeader("Content-Range")) == _resumeOffset) return true;
+        string? range = _request.GetResponseHeader("Content-Range");
+        if (code == 206 && ContentRangeStart(range) == _resumeOffset)
+        {
+            if (_resumeOffset == 0) KeepValidator(version);
+            if (_resumeOffset == 0 || _validator == null || version == null || version == _validator) return true;
+            // Another version of the file: its bytes would be spliced onto the old ones. The file
+            // restarts, so the next download begins it afresh.
+            _fileStream!.SetLength(0);
+            _length = 0;
+            KeepValidator(null);
+        }
         _success = false;
-        OstrelLogger.LogError(string.Format(CultureInfo.InvariantCulture, "下载应答与续传位置不符 {0} {1} {2}", code, _request.GetResponseHeader("Content-Range"), _resumeOffset));
+        OstrelLogger.LogError(string.Format(CultureInfo.InvariantCulture, "下载应答与续传位置不符 {0} {1} {2}", code, range, _resumeOffset));
         return false;
+    }
+
+    /// <summary>The answer's strong entity tag, or failing that its modification date; what "If-Range" may carry.</summary>
+    private string? AnswerValidator()
+    {
+        var tag = _request.GetResponseHeader("ETag")?.Trim();
+        if (!string.IsNullOrEmpty(tag) && !tag.StartsWith("W/", StringComparison.Ordinal)) return tag;
+        var modified = _request.GetResponseHeader("Last-Modified")?.Trim();
+        return string.IsNullOrEmpty(modified) ? null : modified;
+    }
+
+    private void KeepValidator(string? version)
+    {
+        if (_validatorPath == null) return;
+        try
+        {
+            if (version == null) FileUtils.SafelyDeleteFile(_validatorPath);
+            else File.WriteAllText(_validatorPath, version);
+        }
+        catch (IOException e)
+        {
+            // Without it a later resume sends no validator: a changed file is then caught only by its range.
+            OstrelLogger.LogError(e.Message);
+        }
     }
 
     /// <summary>The first byte of "bytes first-last/total", or -1.</summary>
@@ -280,12 +376,23 @@ public sealed class CustomDownloadHandlerScript : ReceiveHandler
         return dash > 6 && long.TryParse(header.AsSpan(6, dash - 6), NumberStyles.None, CultureInfo.InvariantCulture, out long v) ? v : -1;
     }
 
-    protected override void CompleteContent() => Close();
+    protected override void CompleteContent()
+    {
+        // An answer without a body still decides the file: an empty 200 over a partial file restarts it.
+        if (!_checked && _success && _fileStream != null)
+        {
+            _checked = true;
+            AcceptAnswer();
+        }
+        Close();
+    }
 
-    internal void Close()
+    /// <summary>Closes the file; the length it was left with.</summary>
+    internal long Close()
     {
         var f = _fileStream;
         _fileStream = null;
         f?.Dispose();
+        return _length;
     }
 }

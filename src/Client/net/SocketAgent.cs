@@ -23,6 +23,24 @@ public sealed class SocketAgent
     /// <summary>How long one blocking send may wait for the peer before the connection is dropped.</summary>
     public static int SendTimeOutMs { get; set; } = 5000;
 
+    /// <summary>How long a connect may take before it ends as a failure.</summary>
+    public static int ConnectTimeOutMs { get; set; } = 10000;
+
+    /// <summary>
+    /// Bytes read but not yet cut into frames. At this bound the reader waits for the main thread
+    /// instead of reading on, so a stalled frame loop cannot grow the buffer without end. Never
+    /// below one whole frame of <see cref="MaxFrameLength"/>, which must fit to be cut.
+    /// </summary>
+    public static int MaxUnhandledBytes { get; set; } = 4 * 16 * 1024 * 1024;
+
+    /// <summary>Resolves host names; replaceable so that a resolver answering with no address can be tried.</summary>
+    internal static Func<string, IPAddress[]> Resolve { get; set; } = Dns.GetHostAddresses;
+
+    /// <summary>Runs before the receive store grows (tests make it fail as an exhausted heap would).</summary>
+    internal static Action<int>? BeforeGrow { get; set; }
+
+    private static long UnhandledLimit => Math.Max(MaxUnhandledBytes, (long)MsgHeadLen + Math.Min(MaxFrameLength, Array.MaxLength - 2 * MsgHeadLen));
+
     private const double HandleBudgetSeconds = 0.005;
 
     // Receive storage: bytes [Offset, _received) of its buffer are unread. It grows geometrically and
@@ -37,6 +55,16 @@ public sealed class SocketAgent
     private volatile bool _connectedFlag;
     private int _received;
     private bool _streamBroken;
+    // Set when the scripts close or replace the connection: nothing it still holds is delivered.
+    private volatile bool _closed;
+    // A chunk taken off the queue that has not reached the store yet (its growth failed): kept, never dropped.
+    private byte[]? _heldChunk;
+    // The store could not grow: the connection is dropped, and the frames already stored are still delivered.
+    private bool _starved;
+    // Backpressure: bytes queued or stored but not cut; the reader parks on _room while at the bound.
+    private long _unhandled;
+    private int _readerWaiting;
+    private readonly SemaphoreSlim _room = new(0);
 
     public Action<int, byte[]>? LuaReceiveCallback { get; set; }
     public Action? LuaDisConnectCallBack { get; set; }
@@ -47,6 +75,9 @@ public sealed class SocketAgent
         get => Volatile.Read(ref _socket) is { Connected: true } && _logicIsConnected;
         set => _logicIsConnected = value;
     }
+
+    /// <summary>Bytes read from the peer and not yet cut into frames.</summary>
+    internal long UnhandledBytes => Interlocked.Read(ref _unhandled);
 
     // ---- Connecting ----
 
@@ -65,9 +96,8 @@ public sealed class SocketAgent
             IPAddress address;
             if (IsCdn(ip))
             {
-                IPAddress[] found;
-                try { found = Dns.GetHostAddresses(ip); }
-                catch (SocketException) { found = Array.Empty<IPAddress>(); }
+                // A resolver that throws (an unknown name) ends below with the callback false.
+                var found = Resolve(ip);
                 if (found.Length == 0)
                 {
                     OstrelLogger.LogError("转换ip地址失败" + ip, true);
@@ -130,8 +160,22 @@ public sealed class SocketAgent
     {
         try
         {
-            await socket.ConnectAsync(endPoint).ConfigureAwait(false);
-            if (socket.Connected)
+            using (var timeOut = new CancellationTokenSource(ConnectTimeOutMs))
+            {
+                try
+                {
+                    await socket.ConnectAsync(endPoint, timeOut.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException) when (timeOut.IsCancellationRequested)
+                {
+                    throw new TimeoutException($"No connection to {endPoint} within {ConnectTimeOutMs} ms.");
+                }
+            }
+            if (!Owns(socket))
+            {
+                OstrelLogger.LogError("socket为空，连接失败！", true);
+            }
+            else if (socket.Connected)
             {
                 OstrelLogger.Log("Socket连接成功！");
                 _logicIsConnected = true;
@@ -143,10 +187,19 @@ public sealed class SocketAgent
                 _logicIsConnected = false;
             }
         }
+        catch (Exception) when (!Owns(socket))
+        {
+            // The socket was closed on purpose while connecting (a disconnect, a replacement, a restart):
+            // the connect failed for want of a socket, not because of the peer.
+            _logicIsConnected = false;
+            OstrelLogger.LogError("socket为空，连接失败！", true);
+        }
         catch (Exception e)
         {
             _logicIsConnected = false;
             OstrelLogger.LogError("socket Connect 连接报错，连接失败！  " + e, true);
+            // A connect that timed out or failed keeps no half-open handle.
+            if (Owns(socket)) DisConnect(false, false);
         }
         // Closed while connecting: the outcome is a failure.
         if (!Owns(socket)) _logicIsConnected = false;
@@ -162,10 +215,19 @@ public sealed class SocketAgent
         var buffer = new byte[ReceiveBuffSize];
         while (true)
         {
+            if (Interlocked.Read(ref _unhandled) >= UnhandledLimit && !await WaitForRoom(socket).ConfigureAwait(false)) return;
             int n;
             try
             {
                 n = await socket.ReceiveAsync(buffer.AsMemory(), SocketFlags.None).ConfigureAwait(false);
+            }
+            catch (SocketException e)
+            {
+                if (!Owns(socket)) return;
+                // The platform's error state of a read: the connection is treated as lost.
+                OstrelLogger.LogError(string.Format(CultureInfo.InvariantCulture, "Socket BeginReceive 状态错误,当作断线.{0}", e.SocketErrorCode), true);
+                DisConnect(true, false);
+                return;
             }
             catch (Exception e)
             {
@@ -176,15 +238,38 @@ public sealed class SocketAgent
                 return;
             }
             if (!Owns(socket) || !_logicIsConnected) return;
-            OstrelLogger.Log(string.Format(CultureInfo.InvariantCulture, "网络层Socket接收到了数据长度为{0}", n));
+            if (OstrelLogger.Keeps()) OstrelLogger.Log(string.Format(CultureInfo.InvariantCulture, "网络层Socket接收到了数据长度为{0}", n));
             if (n <= 0)
             {
                 OstrelLogger.LogError("接受到的长度为0 , 作断线处理", true);
                 DisConnect(true, false);
                 return;
             }
-            _recivedBuffQueue.Enqueue(buffer.AsSpan(0, n).ToArray());
+            var chunk = buffer.AsSpan(0, n).ToArray();
+            Interlocked.Add(ref _unhandled, n);
+            _recivedBuffQueue.Enqueue(chunk);
         }
+    }
+
+    /// <summary>Parks the reader until the main thread has cut enough; false when the connection went meanwhile.</summary>
+    private async Task<bool> WaitForRoom(Socket socket)
+    {
+        while (true)
+        {
+            // Announce first, then look: the main thread lowers the count, then looks at the announcement.
+            Interlocked.Exchange(ref _readerWaiting, 1);
+            if (Interlocked.Read(ref _unhandled) < UnhandledLimit) break;
+            if (!Owns(socket)) return false;
+            await _room.WaitAsync(100).ConfigureAwait(false);
+        }
+        Interlocked.Exchange(ref _readerWaiting, 0);
+        return Owns(socket);
+    }
+
+    private void Handled(int bytes)
+    {
+        if (Interlocked.Add(ref _unhandled, -bytes) < UnhandledLimit && Interlocked.CompareExchange(ref _readerWaiting, 0, 1) == 1)
+            _room.Release();
     }
 
     // ---- Disconnecting ----
@@ -194,6 +279,7 @@ public sealed class SocketAgent
         // Taken atomically: exactly one side closes the handle and gives the notice.
         var socket = Interlocked.Exchange(ref _socket, null);
         if (socket == null) return;
+        if (isFromMainThread) _closed = true;
         try
         {
             if (socket.Connected) socket.Shutdown(SocketShutdown.Both);
@@ -222,6 +308,8 @@ public sealed class SocketAgent
         {
             _logicIsConnected = false;
             socket.Close();
+            // Wakes a reader parked on backpressure so that it sees the closed handle.
+            _room.Release();
         }
     }
 
@@ -289,7 +377,12 @@ public sealed class SocketAgent
             }
             LuaConnectCallBack?.Invoke(ok);
         }
-        if (_detectedDisConnect)
+        // Read before the queue is drained: the reader queues its last chunk before it raises the flag,
+        // so every frame that arrived before the loss is cut, and delivered, before the notice.
+        bool lost = _detectedDisConnect;
+        _handleTime = Stopwatch.GetTimestamp();
+        HandlePackage();
+        if (lost && (_streamBroken || _closed || !HasWholeFrame()))
         {
             _detectedDisConnect = false;
             var onLost = LuaDisConnectCallBack;
@@ -297,8 +390,6 @@ public sealed class SocketAgent
             LuaDisConnectCallBack = null;
             onLost?.Invoke();
         }
-        _handleTime = Stopwatch.GetTimestamp();
-        HandlePackage();
     }
 
     /// <summary>Cuts the frames that the receive buffer holds and delivers them, within the step's budget.</summary>
@@ -309,6 +400,11 @@ public sealed class SocketAgent
         {
             while (true)
             {
+                if (_closed || _streamBroken)
+                {
+                    Discard();
+                    return;
+                }
                 TakeChunks();
                 if (_streamBroken) return;
                 int available = _received - _nativeNetBuffer.Offset;
@@ -340,7 +436,10 @@ public sealed class SocketAgent
                 {
                     _nativeNetBuffer.Offset = start + consumed;
                 }
+                Handled(consumed);
                 LuaReceiveCallback?.Invoke(id, payload);
+                // The callback may have closed or replaced this connection: nothing more of it is delivered.
+                if (_closed) continue;
                 if (consumed == available) return;
                 if (Stopwatch.GetElapsedTime(_handleTime).TotalSeconds >= HandleBudgetSeconds) return;
             }
@@ -349,6 +448,18 @@ public sealed class SocketAgent
         {
             OstrelLogger.LogError(e);
         }
+    }
+
+    /// <summary>True when the store holds a frame that can be cut now (or a length that breaks the stream).</summary>
+    private bool HasWholeFrame()
+    {
+        _nativeNetBuffer ??= new NetBuffer();
+        TakeChunks();
+        if (_heldChunk != null && !_starved) return true;
+        int available = _received - (_nativeNetBuffer?.Offset ?? 0);
+        if (available < MsgHeadLen) return false;
+        int length = _bodyLen >= 1 ? _bodyLen : BinaryPrimitives.ReadInt32BigEndian(_nativeNetBuffer!.Buffer.AsSpan(_nativeNetBuffer.Offset, MsgHeadLen));
+        return length < 4 || length > MaxFrameLength || available - MsgHeadLen >= length;
     }
 
     /// <summary>Splits one frame body (id, payload) and delivers it.</summary>
@@ -361,44 +472,80 @@ public sealed class SocketAgent
     }
 
     /// <summary>Puts a received chunk on the queue as a reader would (tests and benchmarks feed frames this way).</summary>
-    internal void Receive(byte[] chunk) => _recivedBuffQueue.Enqueue(chunk);
+    internal void Receive(byte[] chunk)
+    {
+        Interlocked.Add(ref _unhandled, chunk.Length);
+        _recivedBuffQueue.Enqueue(chunk);
+    }
 
     private void TakeChunks()
     {
         var store = _nativeNetBuffer!;
-        while (_recivedBuffQueue.Dequeue(out var chunk))
+        while (true)
         {
-            if (_streamBroken) continue;
-            if (_received + chunk.Length > store.BufferSize)
-            {
-                int unread = _received - store.Offset;
-                int capacity = Math.Max(store.BufferSize, ReceiveBuffSize);
-                while (capacity < unread + chunk.Length) capacity = capacity > int.MaxValue / 2 ? int.MaxValue : capacity * 2;
-                // A large frame whose length is already known gets its whole room at once.
-                if (unread >= MsgHeadLen)
-                {
-                    int frame = BinaryPrimitives.ReadInt32BigEndian(store.Buffer.AsSpan(store.Offset, MsgHeadLen));
-                    if (frame >= 4 && frame <= MaxFrameLength && MsgHeadLen + frame > capacity) capacity = MsgHeadLen + frame;
-                }
-                var src = store.Buffer;
-                int from = store.Offset;
-                if (capacity != store.BufferSize) store.SetBuffer(capacity);
-                Array.Copy(src, from, store.Buffer, 0, unread);
-                store.Offset = 0;
-                _received = unread;
-            }
+            var chunk = _heldChunk;
+            if (chunk == null && !_recivedBuffQueue.Dequeue(out chunk)) return;
+            _heldChunk = chunk;
+            if (_received + chunk.Length > store.BufferSize && !MakeRoom(store, chunk.Length)) return;
             Array.Copy(chunk, 0, store.Buffer, _received, chunk.Length);
             _received += chunk.Length;
+            _heldChunk = null;
         }
+    }
+
+    /// <summary>Compacts the store, growing it when needed; false when the heap refused (the connection is then dropped) or did before.</summary>
+    private bool MakeRoom(NetBuffer store, int incoming)
+    {
+        int unread = _received - store.Offset;
+        long needed = (long)unread + incoming;
+        long capacity = Math.Max(store.BufferSize, ReceiveBuffSize);
+        while (capacity < needed) capacity *= 2;
+        // A large frame whose length is already known gets its whole room at once.
+        if (unread >= MsgHeadLen)
+        {
+            int frame = BinaryPrimitives.ReadInt32BigEndian(store.Buffer.AsSpan(store.Offset, MsgHeadLen));
+            if (frame >= 4 && frame <= MaxFrameLength && MsgHeadLen + (long)frame > capacity) capacity = MsgHeadLen + (long)frame;
+        }
+        capacity = Math.Min(capacity, Array.MaxLength);
+        var src = store.Buffer;
+        int from = store.Offset;
+        if (capacity != store.BufferSize)
+        {
+            if (_starved) return false;
+            try
+            {
+                BeforeGrow?.Invoke((int)capacity);
+                store.SetBuffer((int)capacity);
+            }
+            catch (OutOfMemoryException)
+            {
+                OstrelLogger.LogError(string.Format(CultureInfo.InvariantCulture, "网络层接收缓冲区无法扩大到 {0} 字节，按断线处理", capacity), true);
+                _starved = true;
+                DisConnect(true, false);
+                return false;
+            }
+        }
+        Array.Copy(src, from, store.Buffer, 0, unread);
+        store.Offset = 0;
+        _received = unread;
+        return true;
+    }
+
+    /// <summary>Drops what the connection still holds: it was closed, replaced or broken.</summary>
+    private void Discard()
+    {
+        _heldChunk = null;
+        while (_recivedBuffQueue.Dequeue(out _)) { }
+        _nativeNetBuffer?.Reset();
+        _received = 0;
+        _bodyLen = 0;
     }
 
     private void BreakStream(int length)
     {
         OstrelLogger.LogError(string.Format(CultureInfo.InvariantCulture, "网络层收到非法的消息长度 {0}，按断线处理", length), true);
         _streamBroken = true;
-        _bodyLen = 0;
-        _nativeNetBuffer!.Reset();
-        _received = 0;
+        Discard();
         DisConnect(true, false);
     }
 }

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -32,13 +33,23 @@ public sealed class WebRequest : IDisposable
     public const string Post = "POST";
 
     private const int MemoryPieceSize = 16 * 1024;
+
+    // A streamed body is read in large pieces and handed to the receive handler in pieces of its own
+    // buffer's size; what is queued (at most QueuedPieces × StreamPieceSize) is delivered each frame.
+    private const int StreamPieceSize = 64 * 1024;
     private const int QueuedPieces = 64;
+
+    /// <summary>Redirects a GET or HEAD follows by default; other methods follow none.</summary>
+    public const int DefaultMaxRedirects = 10;
+
+    private static readonly string[] CredentialHeaders = { "Authorization", "Proxy-Authorization", "Cookie" };
 
     private static readonly object PoolGate = new();
     private static HttpClient? _client;
     private static int _maxConnectionsPerServer = int.MaxValue;
 
     private readonly List<KeyValuePair<string, string>> _requestHeaders = new();
+    private readonly ConcurrentQueue<string> _redirects = new();
     private readonly CancellationTokenSource _cancel = new();
     private Channel<(byte[] Piece, int Length)>? _pieces;
     private WebRequestAsyncOperation? _operation;
@@ -58,6 +69,7 @@ public sealed class WebRequest : IDisposable
         ArgumentException.ThrowIfNullOrWhiteSpace(method);
         Url = url;
         Method = method.ToUpperInvariant();
+        MaxRedirects = Method is Get or Head ? DefaultMaxRedirects : 0;
     }
 
     /// <summary>
@@ -89,6 +101,8 @@ public sealed class WebRequest : IDisposable
                 return _client ??= new HttpClient(new SocketsHttpHandler
                 {
                     MaxConnectionsPerServer = _maxConnectionsPerServer,
+                    // Followed by the request itself, per method (a redirected POST is the caller's failure).
+                    AllowAutoRedirect = false,
                     AutomaticDecompression = DecompressionMethods.None,
                     UseCookies = false,
                     PooledConnectionLifetime = TimeSpan.FromMinutes(5),
@@ -110,6 +124,16 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>The body's media type; a "Content-Type" request header overrides it.</summary>
     public string? ContentType { get; set; }
+
+    /// <summary>
+    /// Redirects (301, 302, 303, 307, 308) followed before the answer counts; beyond them the redirect
+    /// itself is the answer. Default: <see cref="DefaultMaxRedirects"/> for GET and HEAD, 0 otherwise.
+    /// Credentials are not carried to another origin.
+    /// </summary>
+    public int MaxRedirects { get; set; }
+
+    /// <summary>Every address a redirect led to, in order; complete once the request is done.</summary>
+    public IReadOnlyList<string> Redirects { get; private set; } = Array.Empty<string>();
 
     /// <summary>Streams the body into a handler instead of memory; set before sending.</summary>
     public ReceiveHandler? ReceiveHandler { get; set; }
@@ -194,11 +218,10 @@ public sealed class WebRequest : IDisposable
         {
             if (ReceiveHandler != null)
                 _pieces = Channel.CreateBounded<(byte[], int)>(new BoundedChannelOptions(QueuedPieces) { SingleReader = true, SingleWriter = true });
-            var message = BuildMessage(uri);
             if (Timeout > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(Timeout));
             var client = Client;
-            int pieceSize = ReceiveHandler?.PieceSize ?? MemoryPieceSize;
-            _transfer = Task.Run(() => TransferAsync(client, message, pieceSize, _cancel.Token));
+            int pieceSize = ReceiveHandler != null ? StreamPieceSize : MemoryPieceSize;
+            _transfer = Task.Run(() => TransferAsync(client, uri, pieceSize, _cancel.Token));
         }
         engine.Track(_operation);
         return _operation;
@@ -230,7 +253,7 @@ public sealed class WebRequest : IDisposable
 
     // ---- Worker side ----
 
-    private HttpRequestMessage BuildMessage(Uri uri)
+    private HttpRequestMessage BuildMessage(Uri uri, bool withCredentials)
     {
         var message = new HttpRequestMessage(new HttpMethod(Method), uri);
         if (UploadData != null)
@@ -240,6 +263,7 @@ public sealed class WebRequest : IDisposable
         }
         foreach (var (name, value) in _requestHeaders)
         {
+            if (!withCredentials && CredentialHeaders.Any(h => h.Equals(name, StringComparison.OrdinalIgnoreCase))) continue;
             if (message.Content != null && IsContentHeader(name))
             {
                 message.Content.Headers.Remove(name);
@@ -259,13 +283,34 @@ public sealed class WebRequest : IDisposable
         || name.Equals("Last-Modified", StringComparison.OrdinalIgnoreCase)
         || name.Equals("Allow", StringComparison.OrdinalIgnoreCase);
 
-    private async Task<Outcome> TransferAsync(HttpClient client, HttpRequestMessage message, int pieceSize, CancellationToken token)
+    private static bool IsRedirect(HttpStatusCode code) => (int)code is 301 or 302 or 303 or 307 or 308;
+
+    private static bool SameOrigin(Uri a, Uri b) =>
+        a.Scheme == b.Scheme && a.Port == b.Port && string.Equals(a.IdnHost, b.IdnHost, StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Sends the request, following redirects within <see cref="MaxRedirects"/>; the last answer is returned.</summary>
+    private async Task<HttpResponseMessage> SendFollowingAsync(HttpClient client, Uri first, CancellationToken token)
+    {
+        var uri = first;
+        for (int hops = 0; ; hops++)
+        {
+            using var message = BuildMessage(uri, SameOrigin(first, uri));
+            var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            if (hops >= MaxRedirects || !IsRedirect(response.StatusCode) || response.Headers.Location is not { } location) return response;
+            var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+            if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps) return response;
+            response.Dispose();
+            _redirects.Enqueue(next.OriginalString);
+            uri = next;
+        }
+    }
+
+    private async Task<Outcome> TransferAsync(HttpClient client, Uri uri, int pieceSize, CancellationToken token)
     {
         MemoryStream? memory = null;
         try
         {
-            using (message)
-            using (var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false))
+            using (var response = await SendFollowingAsync(client, uri, token).ConfigureAwait(false))
             {
                 var head = ResponseHead.From(response);
                 var length = response.Content.Headers.ContentLength;
@@ -330,6 +375,7 @@ public sealed class WebRequest : IDisposable
         PublishHead();
         DeliverPieces();
         var outcome = transfer.Result;
+        if (!_redirects.IsEmpty) Redirects = _redirects.ToArray();
         Result = outcome.Result;
         Error = outcome.Error;
         Data = outcome.Data;
@@ -366,7 +412,13 @@ public sealed class WebRequest : IDisposable
         {
             try
             {
-                if (!_handlerStopped && !handler.Deliver(item.Piece.AsSpan(0, item.Length))) StopByHandler();
+                var rest = item.Piece.AsSpan(0, item.Length);
+                while (rest.Length > 0 && !_handlerStopped)
+                {
+                    int n = Math.Min(rest.Length, handler.PieceSize);
+                    if (!handler.Deliver(rest[..n])) StopByHandler();
+                    rest = rest[n..];
+                }
             }
             catch (Exception e)
             {

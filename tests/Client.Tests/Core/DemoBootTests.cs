@@ -108,7 +108,10 @@ public class DemoBootTests : IDisposable
     }
 
     /// <summary>Error lines, less the one the network service writes at error level on every connect.</summary>
-    private string[] UnexpectedErrors() => _t.ErrorLines().Where(l => !l.Contains("IPV4 连接socket", StringComparison.Ordinal)).ToArray();
+    // A restart may close the demo's connection while its connect is still in flight; that connect then
+    // reports that it has no socket.
+    private string[] UnexpectedErrors() => _t.ErrorLines()
+        .Where(l => !l.Contains("IPV4 连接socket", StringComparison.Ordinal) && !l.Contains("socket为空，连接失败！", StringComparison.Ordinal)).ToArray();
 
     private static int Count(string text, string part)
     {

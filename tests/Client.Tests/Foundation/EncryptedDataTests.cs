@@ -182,4 +182,25 @@ public sealed class EncryptedDataTests : FoundationTestBase
         Assert.Equal(Encoding.UTF8.GetBytes(text), File.ReadAllBytes(Path.Combine(Persistent, "logs", "today.txt")));
         Assert.Equal(["logs/today.txt"], FilesUnder(Persistent));
     }
+
+    [Fact]
+    public void Temporary_files_of_interrupted_writes_are_swept_at_start_and_other_files_stay()
+    {
+        const string Tag = "0123456789abcdef0123456789abcdef";
+        string[] leftovers = { "a.dat." + Tag + ".tmp", "settings/user.dat." + Tag + ".tmp" };
+        string[] kept = { "a.dat", "plain.tmp", "x." + Tag[..31] + ".tmp", "x." + Tag.ToUpperInvariant() + ".tmp", "x." + Tag + ".tmp.bak" };
+        foreach (var name in leftovers.Concat(kept))
+        {
+            var path = Path.Combine(Persistent, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, "half");
+        }
+        // A start: the host sweeps before anything is written.
+        using (var engine = new Platform.Tests.TestEngine(persistent: Persistent))
+        {
+            new Platform.GameObject("App").AddComponent<Client.Tests.Resources.BareHost>();
+            Assert.Equal(kept.Order(StringComparer.Ordinal), FilesUnder(Persistent));
+            Assert.Equal(0, FileUtils.SweepTempFiles());
+        }
+    }
 }

@@ -28,6 +28,8 @@ public sealed class ClientLogTests : IClassFixture<HttpPeer>, IDisposable
     {
         ClientLocalLog.ResetForTests();
         ClientLocalLog.UploadRetryDelaySeconds = 2f;
+        ClientLocalLog.MaxUploadAttempts = 3;
+        ZipMono.UploadTimeOutSeconds = 60;
         _t.Dispose();
     }
 
@@ -180,5 +182,97 @@ public sealed class ClientLogTests : IClassFixture<HttpPeer>, IDisposable
         Write("p/old.zip");
         var path = ZipUtils.ZipDirectory(Path.Combine(Base, "p"), _t.Root);
         Assert.Equal(1, ZipUtils.GetZipFileCount(path));
+    }
+
+    [Fact]
+    public void PackingReplacesAnOldArchiveAndJudgesZipFilesByTheirNameAlone()
+    {
+        Write("logs.zip.d/a.txt", "A");
+        var source = Path.Combine(Base, "logs.zip.d");
+        ZipUtils.ZipDirectory(source, _t.Root);
+        Write("logs.zip.d/b.txt", "B");
+        var path = ZipUtils.ZipDirectory(source, _t.Root);
+        using var zip = ZipFile.OpenRead(path);
+        Assert.Equal(new[] { "a.txt", "b.txt" }, zip.Entries.Select(e => e.FullName).Order());
+    }
+
+    [Fact]
+    public void UploadingALogDirectoryDeletesOnlyWhatWasArchived()
+    {
+        Write("dir2/a.txt", "A");
+        Write("dir2/sub/inner.txt", "I");
+        Write("dir2/kept.zip", "Z");
+        ClientLocalLog.UpLoadLog(_peer.BaseUrl + "/upload", "dir2");
+        Assert.True(Until(() => !_peer.Uploads.IsEmpty));
+        Assert.True(_peer.Uploads.TryDequeue(out var up));
+        using var zip = new ZipArchive(new MemoryStream(up.Bytes));
+        Assert.Equal(new[] { "a.txt" }, zip.Entries.Select(e => e.FullName));
+        var left = Directory.GetFiles(Path.Combine(Base, "dir2"), "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(Base, f).Replace('\\', '/'));
+        Assert.Equal(new[] { "dir2/kept.zip", "dir2/sub/inner.txt" }, left.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void ALogSavedWhileItsDirectoryIsPackedIsArchivedWholeAndNoLineIsLost()
+    {
+        // Other files to pack first keep the packer busy while the log is saved again and again.
+        var rng = new Random(7);
+        for (int i = 0; i < 16; i++)
+        {
+            var filler = new byte[256 * 1024];
+            rng.NextBytes(filler);
+            Directory.CreateDirectory(Path.Combine(Base, "busy"));
+            File.WriteAllBytes(Path.Combine(Base, "busy", $"a{i:D2}.bin"), filler);
+        }
+        ClientLocalLog.CreateLog("busy", "log_1");
+        int lines = 0;
+        for (; lines < 100_000; lines++) ClientLocalLog.ApplendLog("line " + lines.ToString("D8", System.Globalization.CultureInfo.InvariantCulture));
+        ClientLocalLog.SaveLog();
+        ClientLocalLog.UpLoadLog(_peer.BaseUrl + "/upload", "busy");
+        for (int frame = 0; frame < 3000 && _peer.Uploads.IsEmpty; frame++)
+        {
+            ClientLocalLog.ApplendLog("line " + (lines++).ToString("D8", System.Globalization.CultureInfo.InvariantCulture));
+            ClientLocalLog.SaveLog();
+            _t.Frames(1, 0.05);
+        }
+        Assert.True(_peer.Uploads.TryDequeue(out var up));
+        using var zip = new ZipArchive(new MemoryStream(up.Bytes));
+        using var reader = new StreamReader(zip.GetEntry("log_1.txt")!.Open());
+        var text = reader.ReadToEnd();
+        Assert.EndsWith("\n", text, StringComparison.Ordinal);
+        var archived = text.TrimEnd('\n').Split('\n');
+        Assert.Equal(Enumerable.Range(0, archived.Length).Select(i => "line " + i.ToString("D8", System.Globalization.CultureInfo.InvariantCulture)), archived);
+        // A save after the archive was read keeps the file, with every line.
+        var file = Path.Combine(Base, "busy", "log_1.txt");
+        if (archived.Length < lines) Assert.Equal(lines, File.ReadAllLines(file).Length);
+    }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("not a zip")]
+    public void UnpackingAnArchiveThatCannotBeOpenedEndsWithOneShortCall(string kind)
+    {
+        var zip = Path.Combine(_t.Root, "bad.zip");
+        if (kind == "not a zip") File.WriteAllText(zip, "just text, no archive");
+        var calls = new List<(int, int)>();
+        ZipUtils.StartUnZip(zip, Path.Combine(_t.Root, "out"), (c, t) => calls.Add((c, t)));
+        _t.Frames(5);
+        var last = Assert.Single(calls);
+        Assert.True(last.Item1 < last.Item2);
+        Assert.Contains(_t.ErrorLines(), l => l.Contains("解压失败", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("/redirect/upload")] // a redirected upload was not sent
+    [InlineData("/hang")]            // a server that never answers
+    public void AnUploadThatIsRedirectedOrNeverAnsweredFailsAndKeepsItsArchive(string route)
+    {
+        ClientLocalLog.MaxUploadAttempts = 1;
+        ZipMono.UploadTimeOutSeconds = 1;
+        Write("left_2024_01_01_(1).zip", "zip bytes");
+        ClientLocalLog.TryUploadRemainZips(_peer.BaseUrl + route);
+        Assert.True(Until(() => _t.ErrorLines().Any(l => l.StartsWith("[error] HTTP 307", StringComparison.Ordinal) || l.Contains("timeout", StringComparison.OrdinalIgnoreCase))));
+        _t.Frames(5);
+        Assert.Empty(_peer.Uploads);
+        Assert.True(File.Exists(Path.Combine(Base, "left_2024_01_01_(1).zip")));
     }
 }

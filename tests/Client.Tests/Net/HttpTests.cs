@@ -17,6 +17,7 @@ public sealed class HttpTests : IClassFixture<HttpPeer>, IDisposable
     {
         _peer = peer;
         _peer.Ranges.Clear();
+        _peer.IfRanges.Clear();
         _peer.Posts.Clear();
         new GameObject("App").AddComponent<BareHost>();
     }
@@ -51,6 +52,9 @@ public sealed class HttpTests : IClassFixture<HttpPeer>, IDisposable
     [InlineData("/sized", "HEAD", true, "5")]
     [InlineData("/unsized", "HEAD", false, "")]
     [InlineData("/fail", "get", false, "HTTP/1.1 500 Internal Server Error")]
+    [InlineData("/redirect/text", "GET", true, "hello")]
+    [InlineData("/redirect/sized", "HEAD", true, "5")]
+    [InlineData("/loop", "GET", false, "HTTP 302")]
     public void RequestsAnswerOnceWithTheTextOrTheLength(string path, string method, bool ok, string text)
     {
         Assert.Equal((ok, text), Request(path, method));
@@ -63,6 +67,22 @@ public sealed class HttpTests : IClassFixture<HttpPeer>, IDisposable
         Assert.True(_peer.Posts.TryDequeue(out var post));
         Assert.Equal("application/json;charset=utf-8", post.ContentType);
     }
+
+    [Fact]
+    public void GetFollowsARedirectAndLogsItButPostFailsOnIt()
+    {
+        Assert.Equal((true, "hello"), Request("/redirect/text?token=s3cr3t", "GET"));
+        Assert.Contains("HTTP重定向 " + _peer.BaseUrl + "/redirect/text -> " + _peer.BaseUrl + "/text", _t.Log.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain("s3cr3t", _t.Log.ToString(), StringComparison.Ordinal);
+        Assert.Equal((false, "HTTP 307"), Request("/redirect/echo", "POST", h => h.SetPostJson("{}")));
+        Assert.Empty(_peer.Posts);
+    }
+
+    [Theory]
+    [InlineData("/redirect/auth", "auth:Bearer t")] // same origin: carried
+    [InlineData("/cross", "auth:")]                 // another origin: left behind
+    public void CredentialsFollowARedirectOnlyWithinTheOrigin(string path, string seen) =>
+        Assert.Equal((true, seen), Request(path, "GET", h => h.SetHeader("Authorization", "Bearer t")));
 
     [Fact]
     public void AnUnsupportedMethodNeverCallsBack()
@@ -91,6 +111,8 @@ public sealed class HttpTests : IClassFixture<HttpPeer>, IDisposable
         { "/wrongrange", 4_000, "", -1, true },         // 206 from the wrong start: refused
         { "/fail", 4_000, "", -1, true },               // error body never written
         { "/fail", 0, "", 0, true },
+        { "/redirect/file", 4_000, "bytes=4000-", 10_000, false }, // followed, the range carried along
+        { "/empty", 4_000, "", 0, false },                         // an empty full answer restarts the file
     };
 
     [Theory]
@@ -115,11 +137,52 @@ public sealed class HttpTests : IClassFixture<HttpPeer>, IDisposable
         var bytes = File.ReadAllBytes(path);
         Assert.Equal(expectedLength < 0 ? _peer.File[..onDisk] : _peer.File[..expectedLength], bytes);
         Assert.Equal(error, _t.ErrorLines().Any(l => l.Contains("下载出错了", StringComparison.Ordinal)));
+        Assert.Equal(bytes.Length, progress[^1]);
+        if (!error) Assert.False(File.Exists(path + DownLoadHandler.ValidatorSuffix));
         if (route == "/file" && !error)
         {
             Assert.All(progress, p => Assert.InRange(p, onDisk, 10_000));
             Assert.Equal(progress.Order(), progress);
         }
+    }
+
+    private int Download(string route, string path)
+    {
+        int ends = 0;
+        _net.CreateDownLoadHandler(_peer.BaseUrl + route, path, () => ends++, null).Start();
+        Assert.True(Until(() => ends > 0));
+        _t.Frames(3);
+        return ends;
+    }
+
+    [Theory]
+    [InlineData("/versioned", 1, false)] // unchanged: resumed behind the validator
+    [InlineData("/versioned", 2, false)] // changed: the server answers in full and the file restarts
+    [InlineData("/liar", 2, true)]       // changed, yet a 206: refused, and the file restarts
+    public void AResumeCarriesTheValidatorOfTheAnswerThatBeganTheFile(string route, int serverVersion, bool refused)
+    {
+        var path = Path.Combine(_t.Root, "v.bin");
+        File.WriteAllBytes(path, _peer.VersionedFile(1)[..4000]);
+        File.WriteAllText(path + DownLoadHandler.ValidatorSuffix, "\"v1\"");
+        _peer.Version = serverVersion;
+        Assert.Equal(1, Download(route, path));
+        Assert.Equal("\"v1\"", Assert.Single(_peer.IfRanges));
+        Assert.Equal(refused, _t.ErrorLines().Any(l => l.Contains("下载出错了", StringComparison.Ordinal)));
+        Assert.Equal(refused ? Array.Empty<byte>() : _peer.VersionedFile(serverVersion), File.ReadAllBytes(path));
+        Assert.False(File.Exists(path + DownLoadHandler.ValidatorSuffix));
+        if (!refused) return;
+        Download(route, path);
+        Assert.Equal(_peer.VersionedFile(serverVersion), File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public void ATargetThatCannotBeOpenedEndsTheDownloadWithAnError()
+    {
+        var path = Path.Combine(_t.Root, "a-folder");
+        Directory.CreateDirectory(path);
+        Assert.Equal(1, Download("/file", path));
+        Assert.Contains(_t.ErrorLines(), l => l.Contains("下载出错了", StringComparison.Ordinal));
+        Assert.Empty(_peer.Ranges);
     }
 
     [Fact]
@@ -136,6 +199,9 @@ public sealed class HttpTests : IClassFixture<HttpPeer>, IDisposable
         Assert.Equal(1, ends);
         Assert.Contains(_t.ErrorLines(), l => l.Contains("5秒进度无变化", StringComparison.Ordinal));
         Assert.Equal(_peer.File[..100], File.ReadAllBytes(path));
+        Assert.Equal(100, progress[^1]);
+        // The partial file keeps the validator of the answer that began it.
+        Assert.Equal("\"stall-1\"", File.ReadAllText(path + DownLoadHandler.ValidatorSuffix));
     }
 
     [Theory]

@@ -126,8 +126,13 @@ public sealed class HttpPeer : IAsyncLifetime
     private WebApplication? _app;
 
     public string BaseUrl { get; private set; } = "";
+    /// <summary>The same server on a second port: another origin for redirects.</summary>
+    public string OtherUrl { get; private set; } = "";
     public byte[] File { get; } = Enumerable.Range(0, 10_000).Select(i => (byte)(i * 7 % 251)).ToArray();
+    /// <summary>The version "/versioned" and "/liar" serve: its ETag and the first byte change with it.</summary>
+    public int Version;
     public ConcurrentQueue<string> Ranges { get; } = new();
+    public ConcurrentQueue<string> IfRanges { get; } = new();
     public ConcurrentQueue<(string FileName, byte[] Bytes)> Uploads { get; } = new();
     public ConcurrentQueue<(string? ContentType, string Body)> Posts { get; } = new();
     public int UploadFailures;
@@ -138,9 +143,26 @@ public sealed class HttpPeer : IAsyncLifetime
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.WebHost.UseUrls("http://127.0.0.1:0", "http://127.0.0.1:0");
         var app = builder.Build();
         app.MapGet("/file", Ranged);
+        app.MapMethods("/redirect/{target}", new[] { "GET", "HEAD", "POST" }, (HttpContext c, string target) =>
+        {
+            c.Response.StatusCode = 307;
+            c.Response.Headers.Location = "/" + target + c.Request.QueryString;
+            return Task.CompletedTask;
+        });
+        app.MapGet("/loop", (HttpContext c) => { c.Response.StatusCode = 302; c.Response.Headers.Location = "/loop"; return Task.CompletedTask; });
+        app.MapGet("/cross", (HttpContext c) => { c.Response.StatusCode = 302; c.Response.Headers.Location = OtherUrl + "/auth"; return Task.CompletedTask; });
+        app.MapGet("/auth", (HttpContext c) => c.Response.WriteAsync("auth:" + c.Request.Headers.Authorization));
+        app.MapGet("/empty", () => Results.Ok());
+        app.MapGet("/versioned", (HttpContext c) => Versioned(c, honourIfRange: true));
+        app.MapGet("/liar", (HttpContext c) => Versioned(c, honourIfRange: false));
+        app.MapPost("/hang", async (HttpContext c) =>
+        {
+            try { await Gate.WaitAsync(TimeSpan.FromSeconds(30), c.RequestAborted); }
+            catch (OperationCanceledException) { }
+        });
         app.MapGet("/ignore", (HttpContext c) => c.Response.Body.WriteAsync(File).AsTask());
         app.MapGet("/wrongrange", async (HttpContext c) =>
         {
@@ -156,6 +178,7 @@ public sealed class HttpPeer : IAsyncLifetime
         app.MapGet("/stall", async (HttpContext c) =>
         {
             c.Response.ContentLength = File.Length;
+            c.Response.Headers.ETag = "\"stall-1\"";
             await c.Response.Body.WriteAsync(File.AsMemory(0, 100));
             await c.Response.Body.FlushAsync();
             try { await Gate.WaitAsync(TimeSpan.FromSeconds(30), c.RequestAborted); }
@@ -192,6 +215,33 @@ public sealed class HttpPeer : IAsyncLifetime
         await app.StartAsync();
         _app = app;
         BaseUrl = app.Urls.First().TrimEnd('/');
+        OtherUrl = app.Urls.Last().TrimEnd('/');
+    }
+
+    /// <summary>The file of <see cref="Version"/>: its first byte is the version.</summary>
+    public byte[] VersionedFile(int version)
+    {
+        var bytes = (byte[])File.Clone();
+        bytes[0] = (byte)version;
+        return bytes;
+    }
+
+    private async Task Versioned(HttpContext c, bool honourIfRange)
+    {
+        var bytes = VersionedFile(Version);
+        string tag = $"\"v{Version}\"";
+        string range = c.Request.Headers.Range.ToString();
+        string ifRange = c.Request.Headers.IfRange.ToString();
+        Ranges.Enqueue(range);
+        IfRanges.Enqueue(ifRange);
+        c.Response.Headers.ETag = tag;
+        long start = range.StartsWith("bytes=", StringComparison.Ordinal) ? long.Parse(range[6..range.IndexOf('-')]) : 0;
+        bool partial = range.Length > 0 && start < bytes.Length && (!honourIfRange || ifRange.Length == 0 || ifRange == tag);
+        if (!partial) start = 0;
+        c.Response.StatusCode = partial ? 206 : 200;
+        if (partial) c.Response.Headers.ContentRange = $"bytes {start}-{bytes.Length - 1}/{bytes.Length}";
+        c.Response.ContentLength = bytes.Length - start;
+        await c.Response.Body.WriteAsync(bytes.AsMemory((int)start));
     }
 
     private async Task Ranged(HttpContext c)

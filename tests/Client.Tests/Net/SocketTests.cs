@@ -13,6 +13,10 @@ public sealed class SocketTests : IDisposable
     {
         SocketAgent.MaxFrameLength = 16 * 1024 * 1024;
         SocketAgent.SendTimeOutMs = 5000;
+        SocketAgent.ConnectTimeOutMs = 10000;
+        SocketAgent.MaxUnhandledBytes = 64 * 1024 * 1024;
+        SocketAgent.Resolve = System.Net.Dns.GetHostAddresses;
+        SocketAgent.BeforeGrow = null;
         _w.Dispose();
     }
 
@@ -67,9 +71,10 @@ public sealed class SocketTests : IDisposable
 
     [Theory]
     [InlineData("", "连接Socket时候IP是空的")]
-    [InlineData("no-such-host.invalid", "转换ip地址失败no-such-host.invalid")]
-    public void AnEmptyAddressOrAnUnknownHostIsLoggedAndNeverCalledBack(string ip, string error)
+    [InlineData("empty.example", "转换ip地址失败empty.example")]
+    public void AnEmptyAddressOrAHostWithoutAddressesIsLoggedAndNeverCalledBack(string ip, string error)
     {
+        SocketAgent.Resolve = _ => Array.Empty<System.Net.IPAddress>();
         int calls = 0;
         _w.Net.ConnectSocket("game", ip, 9, _ => calls++);
         _w.Step(5);

@@ -239,12 +239,55 @@ public static class FileUtils
         return aes;
     }
 
+    private const string TempSuffix = ".tmp";
+    private const int TempTagLength = 32;
+
+    /// <summary>
+    /// Whether <paramref name="fileName"/> is the temporary file of a replacing write in progress (or
+    /// left by a crash during one): the target's name, ".", 32 hexadecimal digits, ".tmp".
+    /// </summary>
+    public static bool IsTempFile(string fileName)
+    {
+        var name = Path.GetFileName(fileName.AsSpan());
+        if (!name.EndsWith(TempSuffix, StringComparison.Ordinal)) return false;
+        int tag = name.Length - TempSuffix.Length - TempTagLength;
+        if (tag < 2 || name[tag - 1] != '.') return false;
+        foreach (char c in name.Slice(tag, TempTagLength))
+            if (!char.IsAsciiHexDigitLower(c)) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Deletes the temporary files that writes interrupted by a crash left anywhere below the
+    /// persistent folder; run once at start-up, before anything writes. Other files are kept.
+    /// </summary>
+    public static int SweepTempFiles()
+    {
+        string root = Application.PersistentDataPath;
+        if (string.IsNullOrEmpty(root) || !Directory.Exists(root)) return 0;
+        int swept = 0;
+        var options = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = FileAttributes.ReparsePoint };
+        foreach (var file in Directory.EnumerateFiles(root, "*" + TempSuffix, options))
+        {
+            if (!IsTempFile(file)) continue;
+            TryDelete(file);
+            if (!File.Exists(file)) swept++;
+        }
+        return swept;
+    }
+
+    /// <summary>
+    /// Replaces <paramref name="target"/> with <paramref name="text"/> (UTF-8, no byte-order mark) so that
+    /// a reader sees the old file or the new one whole, never a half-written one.
+    /// </summary>
+    public static void WriteTextReplacing(string target, string text) => ReplaceFile(target, text);
+
     /// <summary>Writes a temporary file beside <paramref name="target"/> and renames it over the target.</summary>
     private static void ReplaceFile(string target, string text)
     {
         // Rename over the old file instead of deleting it first, so a crash or a failed write keeps the old content.
         MakeSureFileDirExists(target);
-        string temp = target + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        string temp = target + "." + Guid.NewGuid().ToString("N") + TempSuffix;
         try
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))

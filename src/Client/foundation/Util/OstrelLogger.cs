@@ -8,6 +8,9 @@ public static class OstrelLogger
     /// <summary>Global switch; <c>force</c> writes through it. Also filters what the Lua host forwards to the scripts.</summary>
     public static bool EnableLog = true;
 
+    /// <summary>Whether a line would be written now: hot paths build their text only then.</summary>
+    internal static bool Keeps(bool force = false) => (force || EnableLog) && Debug.LogEnabled;
+
     public static void Log(object? obj, bool force = false)
     {
         if (force || EnableLog) Debug.Log(obj);
