@@ -22,7 +22,7 @@ void main()
 {
     uv = inUV;
     color = inColor;
-    worldNormal = mat3(matModel) * inNormal;
+    worldNormal = transpose(inverse(mat3(matModel))) * inNormal;
     vec4 world = matModel * vec4(inPosition, 1.0);
     viewDepth = abs((matView * world).z);
     gl_Position = mvp * vec4(inPosition, 1.0);
