@@ -116,6 +116,34 @@ public sealed class ShaderContentTests : IDisposable
     }
 
     [Fact]
+    public void Recorded_draws_carry_the_render_state_and_order_of_their_shaders()
+    {
+        var rec = new RecordingRenderer();
+        _t.Engine.Renderer = rec;
+        var glow = Shader.Define(ShaderSource.Parse(Glow, "x")!);
+        new GameObject("MainCamera").AddComponent<Camera>().Transform.Position = new Vector3(0, 0, -10);
+        MeshRenderer Box(string name, Shader shader, float z)
+        {
+            var go = new GameObject(name);
+            go.Transform.Position = new Vector3(0, 0, z);
+            go.AddComponent<MeshFilter>().sharedMesh = Primitives.Get("Cube");
+            var r = go.AddComponent<MeshRenderer>();
+            r.SharedMaterial = new Material(shader);
+            return r;
+        }
+        Box("near glow", glow, 0);
+        Box("far glow", glow, 5);
+        Box("far opaque", Shader.Find("Unlit/Color"), 5);
+        Box("near opaque", Shader.Find("Unlit/Color"), 0);
+        _t.Frames(1);
+        var draws = rec.Last.Passes.Single().Draws;
+        // Opaque first, front to back; then the transparent queue back to front.
+        Assert.Equal(new[] { "near opaque", "far opaque", "far glow", "near glow" }, draws.Select(d => d.Renderer.GameObject.Name));
+        Assert.Equal((ShaderBlend.Additive, false, RenderQueue.Transparent), (draws[3].Blend, draws[3].ZWrite, draws[3].Queue));
+        Assert.Equal((ShaderBlend.Off, true), (draws[0].Blend, draws[0].ZWrite));
+    }
+
+    [Fact]
     public void The_winning_volume_is_the_enabled_one_of_highest_priority()
     {
         PostProcessVolume Volume(float priority, float exposure, bool graded = true)
