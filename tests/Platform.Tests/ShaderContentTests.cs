@@ -75,8 +75,8 @@ public sealed class ShaderContentTests : IDisposable
             [fragment]
             #version 330
             uniform vec4 _Color;
-            uniform vec4 _LightColor0, _LightDir, _FogColor, _NightTint;
-            uniform float _FogOn, _FogEnd, _Exposure, _Wet;
+            uniform vec4 _LightColor0, _LightDir, _FogColor, _FogParams, _NightTint;
+            uniform float _Exposure, _Wet;
             void main() {}
             """);
         var cam = new GameObject("MainCamera").AddComponent<Camera>();
@@ -100,7 +100,7 @@ public sealed class ShaderContentTests : IDisposable
         var u = rec.Last.Passes.Single().Draws.Single().Uniforms;
         Assert.Equal(new Vector4(2, 1, 0.5f, 1), u["_LightColor0"]);
         Assert.Equal(-1f, u["_LightDir"].Y, 4);
-        Assert.Equal((1f, 80f), (u["_FogOn"].X, u["_FogEnd"].X));
+        Assert.Equal(new Vector4(0, 80, 1, 0), u["_FogParams"]);
         Assert.Equal(Vector4.One, u["_Color"]);
         Assert.Equal(Color.Blue.ToVector4(), u["_NightTint"]);
         Assert.Equal(0.25f, u["_Wet"].X);

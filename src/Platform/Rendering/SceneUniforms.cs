@@ -11,9 +11,7 @@ public struct SceneUniforms
     public static readonly int TimeId = Shader.PropertyToID("_Time");
     public static readonly int CameraPositionId = Shader.PropertyToID("_WorldSpaceCameraPos");
     public static readonly int FogColorId = Shader.PropertyToID("_FogColor");
-    public static readonly int FogStartId = Shader.PropertyToID("_FogStart");
-    public static readonly int FogEndId = Shader.PropertyToID("_FogEnd");
-    public static readonly int FogOnId = Shader.PropertyToID("_FogOn");
+    public static readonly int FogParamsId = Shader.PropertyToID("_FogParams");
     public static readonly int LightColorId = Shader.PropertyToID("_LightColor0");
     public static readonly int LightDirectionId = Shader.PropertyToID("_LightDir");
     public static readonly int AmbientModeId = Shader.PropertyToID("_AmbientMode");
@@ -27,10 +25,8 @@ public struct SceneUniforms
     public Vector4 Time;
     public Vector4 CameraPosition;
     public Vector4 FogColor;
-    public float FogStart;
-    public float FogEnd;
-    /// <summary>1 when the scene's fog is on, else 0.</summary>
-    public float FogOn;
+    /// <summary>Linear fog: (start, end, 1 when the scene's fog is on and linear else 0, 0).</summary>
+    public Vector4 FogParams;
     /// <summary>The main directional light's colour times its intensity; black without one.</summary>
     public Vector4 LightColor;
     /// <summary>The direction the main light shines in (its forward axis), w 0.</summary>
@@ -55,9 +51,7 @@ public struct SceneUniforms
             Time = new Vector4(time / 20f, time, time * 2f, time * 3f),
             CameraPosition = new Vector4(camera.Transform.Position, 1f),
             FogColor = s.FogColor.ToVector4(),
-            FogStart = s.FogStartDistance,
-            FogEnd = s.FogEndDistance,
-            FogOn = s.Fog ? 1f : 0f,
+            FogParams = new Vector4(s.FogStartDistance, s.FogEndDistance, s.Fog && s.FogMode == FogMode.Linear ? 1f : 0f, 0f),
             LightColor = lightColor with { W = 1f },
             LightDirection = new Vector4(forward, 0f),
             AmbientMode = (float)s.AmbientMode,
@@ -75,9 +69,7 @@ public struct SceneUniforms
         if (id == TimeId) value = Time;
         else if (id == CameraPositionId) value = CameraPosition;
         else if (id == FogColorId) value = FogColor;
-        else if (id == FogStartId) value = new Vector4(FogStart, 0, 0, 0);
-        else if (id == FogEndId) value = new Vector4(FogEnd, 0, 0, 0);
-        else if (id == FogOnId) value = new Vector4(FogOn, 0, 0, 0);
+        else if (id == FogParamsId) value = FogParams;
         else if (id == LightColorId) value = LightColor;
         else if (id == LightDirectionId) value = LightDirection;
         else if (id == AmbientModeId) value = new Vector4(AmbientMode, 0, 0, 0);

@@ -78,7 +78,7 @@ public sealed class DayNightDemoTests : IDisposable
         Near((Vector4.Lerp(Rgb("#FFE8C8", 1), Rgb("#FFF2DC", 1), 0.5f) * 1.075f) with { W = 1 }, keep["_LightColor0"]);
         Assert.Equal(0.125f, _frames.Last.Exposure, 4);
         Near(Rgb("#A8C0D8", 1), keep["_FogColor"] with { W = 1 });
-        Assert.Equal((1f, 12f, 60f), (keep["_FogOn"].X, keep["_FogStart"].X, keep["_FogEnd"].X));
+        Assert.Equal(new Vector4(12, 60, 1, 0), keep["_FogParams"]);
         Assert.False(lamp.ActiveSelf);
         Assert.Contains("stage 1", GameObject.Find("StageLabel")!.GetComponent<TextMesh>()!.text, StringComparison.Ordinal);
 

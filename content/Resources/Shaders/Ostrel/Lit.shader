@@ -43,9 +43,7 @@ uniform vec4 _AmbientEquator;
 uniform vec4 _AmbientGround;
 uniform vec4 _AmbientFlat;
 uniform vec4 _FogColor;
-uniform float _FogStart;
-uniform float _FogEnd;
-uniform float _FogOn;
+uniform vec4 _FogParams; // start, end, on (1) or off (0)
 out vec4 fragColor;
 void main()
 {
@@ -56,6 +54,6 @@ void main()
     float lambert = max(dot(n, -normalize(_LightDir.xyz)), 0.0);
     vec4 albedo = texture(_MainTex, uv) * _Color * color;
     vec3 lit = albedo.rgb * (ambient + _LightColor0.rgb * lambert);
-    float fog = _FogOn > 0.5 ? clamp((_FogEnd - viewDepth) / max(_FogEnd - _FogStart, 0.0001), 0.0, 1.0) : 1.0;
+    float fog = _FogParams.z > 0.5 ? clamp((_FogParams.y - viewDepth) / max(_FogParams.y - _FogParams.x, 0.0001), 0.0, 1.0) : 1.0;
     fragColor = vec4(mix(_FogColor.rgb, lit, fog), albedo.a);
 }
