@@ -2,9 +2,9 @@
 -- the scripts drive: the world scene comes through the scene service, timers tick and cycle the
 -- quality level, lpeg parses a path text, pb encodes and decodes a message, and the per-frame call
 -- spins a cube and keeps the labels up to date. The back key (Escape) restarts the application.
--- Each demo scene opens by its key from another scene (T the touch demo, N the day-night demo, W the
--- world) and by the client's `--scene NAME` (see demoScenes); a scene's own keys (the day-night
--- demo's T and L) do not switch scenes while it is shown. The network demo talks to the echo server
+-- Each demo scene opens by its key from another scene (T the touch demo, O the audio demo, N the
+-- day-night demo, W the world) and by the client's `--scene NAME` (see demoScenes); a scene's own
+-- keys (the day-night demo's T and L) do not switch scenes while it is shown. The network demo talks to the echo server
 -- (tools/EchoServer) that the run script starts.
 local Timers = CS.Ostrel.Services.TimerService.Api.Facade.TimerSystem.That
 local Scenes = CS.Ostrel.Services.SceneService.Api.Facade.SceneSystem.That
@@ -55,6 +55,7 @@ Resources:LoadTextAssets("proto", "demo.pb", function(asset)
 end)
 
 local netDemo, netStarted = require("Demo/Net"), false
+local audioDemo, inAudio = require("Demo/Audio"), false
 
 local function enterWorld()
   Scenes:LoadScene("World", function()
@@ -76,6 +77,16 @@ local function enterTouch()
   end)
 end
 
+local function enterAudio()
+  spinner, clock, status = nil, nil, nil
+  netDemo.attach(nil)
+  Scenes:LoadScene("Audio", function()
+    audioDemo.start()
+    inAudio = true
+    Log.Log("GameMain: audio demo loaded", false)
+  end)
+end
+
 local dayNight = require("Demo/DayNight")
 
 local function enterDayNight(tour)
@@ -93,12 +104,15 @@ end
 local demoScenes = {
   World = { key = "W", enter = enterWorld },
   Touch = { key = "T", enter = enterTouch },
+  Audio = { key = "O", enter = enterAudio },
   DayNight = { key = "N", owns = { T = true, L = true }, enter = function() enterDayNight(false) end },
   DayNightTour = { owns = { T = true, L = true }, enter = function() enterDayNight(true) end },
 }
 local currentScene
 
 local function openScene(name)
+  -- Leaving the audio demo stops its music.
+  if inAudio then audioDemo.stop(); inAudio = false end
   if currentScene == "DayNight" or currentScene == "DayNightTour" then dayNight.stop() end
   currentScene = name
   demoScenes[name].enter()
@@ -133,6 +147,7 @@ function OnUpdate()
   for name, scene in pairs(demoScenes) do
     if scene.key and name ~= currentScene and not owns[scene.key] and Input.GetKeyDown(Key[scene.key]) then openScene(name) break end
   end
+  if inAudio then audioDemo.update() end
   dayNight.update()
   if spinner ~= nil and not spinner:IsNull() then
     local e = spinner.Transform.EulerAngles

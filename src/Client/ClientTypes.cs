@@ -64,6 +64,12 @@ public static class ClientTypes
         TypeRegistry.Register<global::Game.Services.TapHit>();
         TypeRegistry.Register<global::Game.Services.TransformChecker>();
         TypeRegistry.Register<global::Game.Services.TransformBack>();
+        // Audio
+        TypeRegistry.Register<Services.AudioService.AudioServiceProvider>();
+        TypeRegistry.Register<Services.AudioService.Internal.AudioMixerAsset>();
+        TypeRegistry.Register<Services.AudioService.Internal.AudioMono>();
+        TypeRegistry.Register<Services.AudioService.Internal.PostAudioEvent>();
+        TypeRegistry.Register<global::Util.MuteAudioSource>();
         // Scene look
         Game.Services.TintColorService.SceneLookTypes.Register();
     }

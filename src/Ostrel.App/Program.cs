@@ -66,6 +66,9 @@ public static class Program
             Application.TargetFrameRate = -1;
             StressMeshes.AddWhenLoaded(options.Stress);
         }
+        var sound = RaylibAudioOutput.TryOpen(out var noSound);
+        if (sound != null) engine.Audio.Output = sound;
+        Console.WriteLine("ostrel: audio output: " + (sound != null ? sound.Name : engine.Audio.Output.Name + "; " + noSound));
         // A built-in scene opens as it is; any other name is a scene of the game: the client boots
         // as usual and the scripts switch to it.
         string start = options.Scene;

@@ -3,7 +3,7 @@ using Raylib_cs;
 
 namespace Platform.Desktop;
 
-/// <summary>Frame time, draw calls, live objects, the last log lines (errors in red) and a dot per active pointer, toggled by F1.</summary>
+/// <summary>Frame time, draw calls, live objects, the last log lines (errors in red), the services' published lines and a dot per active pointer, toggled by F1.</summary>
 public sealed class Overlay : IDisposable
 {
     public const KeyboardKey ToggleKey = KeyboardKey.F1;
@@ -14,6 +14,7 @@ public sealed class Overlay : IDisposable
     private readonly Queue<(string Text, LogType Type)> _log = new();
     private readonly Action<string, string, LogType> _onLog;
     private double _frameTimeAverage;
+    private readonly List<string> _published = new();
 
     public Overlay(FontLibrary fonts)
     {
@@ -38,12 +39,19 @@ public sealed class Overlay : IDisposable
         if (!Visible) return;
         var header = $"{_frameTimeAverage * 1000:F1} ms ({(_frameTimeAverage > 0 ? 1 / _frameTimeAverage : 0):F0} fps)   draw calls {engine.Rendering.LastDrawCalls}   objects {engine.LiveObjectCount}";
         int lineHeight = FontSize + 4, y = 8;
-        Raylib.DrawRectangle(4, 4, Math.Min(Raylib.GetScreenWidth() - 8, 900), lineHeight * (1 + _log.Count) + 8, new Raylib_cs.Color(0, 0, 0, 170));
+        _published.Clear();
+        DiagnosticText.Collect(_published);
+        Raylib.DrawRectangle(4, 4, Math.Min(Raylib.GetScreenWidth() - 8, 900), lineHeight * (1 + _log.Count + _published.Count) + 8, new Raylib_cs.Color(0, 0, 0, 170));
         Text(header, y, new Raylib_cs.Color(255, 255, 255, 255));
         foreach (var (text, type) in _log)
         {
             y += lineHeight;
             Text(text, y, ColourOf(type));
+        }
+        foreach (var line in _published)
+        {
+            y += lineHeight;
+            Text(line, y, new Raylib_cs.Color(150, 220, 255, 255));
         }
         // Pointers are in platform pixels, origin bottom-left.
         int height = Raylib.GetScreenHeight();

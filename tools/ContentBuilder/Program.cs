@@ -16,8 +16,10 @@ Reads (all optional; an absent or empty content folder builds an empty script bu
   CONTENT/Bundles/<name>/**            the bundle's assets (nested bundle folders excepted), kind by
                                        ending: .prefab.json template, .asset.json data asset,
                                        .mat.json material, .scene.json scene, .png/.jpg/.jpeg/
-                                       .tga/.bmp texture, .ttf/.otf/.ttc font, anything else a
-                                       text asset.
+                                       .tga/.bmp texture, .ttf/.otf/.ttc font, .wav audio clip,
+                                       anything else a text asset.
+  CONTENT/Sounds/<bundle>.json         sound recipes (tones, chords, noise) rendered into WAV files
+                                       of that bundle, the same bytes on every build (SoundSynth).
   CONTENT/Lua/**.lua                   Lua modules ("Game/Main.lua" is module "Game/Main"), signed
                                        into the bundle "luascripts" as "game_main.lua.bytes".
 
@@ -72,8 +74,14 @@ for (int i = 0; i < args.Length; i++)
     }
 }
 
+var synthErrors = new List<string>();
+var generated = ContentBuilder.SoundSynth.FromContent(content, synthErrors);
+foreach (var e in synthErrors) Console.Error.WriteLine("error: " + e);
+if (synthErrors.Count > 0) return 1;
+
 var result = BundleBuilder.Build(new BundleBuildOptions
 {
+    GeneratedFiles = generated,
     ContentRoot = content,
     BundleOutputDirectory = Path.Combine(streaming ?? Path.Combine(output, "StreamingAssets"), "ResFiles", "Bundles"),
     ResourcesOutputDirectory = resources ?? Path.Combine(output, "Resources"),

@@ -328,6 +328,7 @@ public sealed class AssetBundle : EngineObject, IAssetSource
             BundleAssetKind.Font => typeof(Font),
             BundleAssetKind.Manifest => typeof(AssetBundleManifest),
             BundleAssetKind.Shader => typeof(Shader),
+            BundleAssetKind.Audio => typeof(AudioClip),
             _ => null,
         };
         if (made == null) return false;
@@ -359,6 +360,7 @@ public sealed class AssetBundle : EngineObject, IAssetSource
                 BundleAssetKind.Font => Font.FromBytes(bytes, a.Name),
                 BundleAssetKind.Manifest => AssetBundleManifest.FromJson(bytes),
                 BundleAssetKind.Shader => Shader.FromText(Utf8(bytes), a.Name.StartsWith("Shaders/", StringComparison.Ordinal) ? a.Name["Shaders/".Length..] : a.Name),
+                BundleAssetKind.Audio => AudioClip.FromWav(bytes, FileName(a.Name)),
                 _ => null,
             };
         }

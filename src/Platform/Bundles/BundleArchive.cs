@@ -15,6 +15,7 @@ internal enum BundleAssetKind
     Scene,
     Manifest,
     Shader,
+    Audio,
 }
 
 /// <summary>One asset of a bundle: its path in the content folder, its short name, its kind and its zip entry.</summary>
@@ -154,7 +155,7 @@ internal sealed class BundleArchive : IDisposable
     /// <summary>
     /// The kind and short name of a content file, by its ending: <c>.prefab.json</c> templates,
     /// <c>.asset.json</c> data assets, <c>.mat.json</c> materials, <c>.scene.json</c> scenes,
-    /// <c>.png</c>/<c>.jpg</c>/<c>.jpeg</c>/<c>.tga</c>/<c>.bmp</c> textures, <c>.ttf</c>/<c>.otf</c>/<c>.ttc</c> fonts; anything else is a text asset named
+    /// <c>.png</c>/<c>.jpg</c>/<c>.jpeg</c>/<c>.tga</c>/<c>.bmp</c> textures, <c>.ttf</c>/<c>.otf</c>/<c>.ttc</c> fonts, <c>.wav</c> audio clips; anything else is a text asset named
     /// without its last extension (so "gamemain.lua.bytes" is also found as "gamemain.lua").
     /// </summary>
     public static (BundleAssetKind Kind, string Name) Classify(string path)
@@ -184,6 +185,7 @@ internal sealed class BundleArchive : IDisposable
         (".ttf", BundleAssetKind.Font),
         (".otf", BundleAssetKind.Font),
         (".ttc", BundleAssetKind.Font),
+        (".wav", BundleAssetKind.Audio),
     };
 
     public void Dispose()

@@ -31,6 +31,9 @@ public sealed class BundleBuildOptions
 
     /// <summary>Progress lines (never key material).</summary>
     public Action<string>? Log { get; init; }
+
+    /// <summary>Files made by the build itself (such as synthesised sounds), by bundle name; each bundle must exist in the content.</summary>
+    public IReadOnlyDictionary<string, IReadOnlyList<KeyValuePair<string, byte[]>>>? GeneratedFiles { get; init; }
 }
 
 public sealed record BuiltBundle(string Name, Hash128 Hash, string FilePath, IReadOnlyList<string> Dependencies, int AssetCount);
@@ -184,6 +187,16 @@ public static class BundleBuilder
         var resourcesOut = Path.GetFullPath(options.ResourcesOutputDirectory);
 
         var bundles = ReadBundleFolders(Path.Combine(content, BundlesFolder), errors);
+        foreach (var (bundleName, files) in options.GeneratedFiles ?? new Dictionary<string, IReadOnlyList<KeyValuePair<string, byte[]>>>())
+        {
+            var target = bundles.Find(b => b.Name == bundleName);
+            if (target == null) errors.Add($"Generated files name the bundle '{bundleName}', which the content does not have.");
+            else foreach (var file in files)
+            {
+                if (target.Files.Exists(f => f.Key == file.Key)) errors.Add($"The bundle '{bundleName}' already has a file '{file.Key}' that the build would generate.");
+                else target.Files.Add(file);
+            }
+        }
         var modules = ReadLuaModules(Path.Combine(content, LuaFolder), errors);
         CheckDependencies(bundles, errors);
         if (errors.Count > 0) return result;

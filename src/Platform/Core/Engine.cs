@@ -40,6 +40,7 @@ public interface IFrameRenderer
 /// <item>trigger contacts;</item>
 /// <item>draw;</item>
 /// <item>end-of-frame routines;</item>
+/// <item>the audio mix: the output takes the frame's unscaled time (<see cref="AudioEngine"/>);</item>
 /// <item>deferred destroys (their destroyed callbacks run here);</item>
 /// <item>a requested quit.</item>
 /// </list>
@@ -98,6 +99,8 @@ public sealed class Engine : IDisposable
     public PhysicsWorld Physics { get; }
     public RenderWorld Rendering { get; }
     public AssetLookup Assets { get; }
+    /// <summary>The mixer and its output.</summary>
+    public AudioEngine Audio { get; } = new();
 
     internal ObjectRegistry Objects { get; }
     internal RoutineScheduler Routines { get; }
@@ -176,6 +179,7 @@ public sealed class Engine : IDisposable
         }
 
         Routines.RunEndOfFrame();
+        Audio.Step(unscaled);
         Objects.FlushDestroys();
 
         if (_quitRequested) Quit();
@@ -276,6 +280,7 @@ public sealed class Engine : IDisposable
         if (_current != this) return;
         Quit();
         Rendering.Clear();
+        Audio.Dispose();
         Application.ClearEvents();
         SceneManager.ClearEvents();
         _current = null;

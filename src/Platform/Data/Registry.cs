@@ -30,6 +30,8 @@ public static class TypeRegistry
         Register<Gestures.ReleaseGesture>();
         Register<Gestures.TransformGesture>();
         Register<Gestures.Transformer>();
+        Register<AudioSource>();
+        Register<AudioListener>();
     }
 
     public static void Register<T>(string? name = null) where T : EngineObject => Register(typeof(T), name);

@@ -79,6 +79,7 @@ public static class LuaBindings
         TouchService.TouchLuaBindings.Register(vm);
         NetService.NetLuaBindings.Register(vm);
         global::Game.Services.TintColorService.SceneLookLuaBindings.Register(vm);
+        AudioService.AudioLuaBindings.Register(vm);
 
         Action<LuaVm>[] extra;
         lock (Extra) extra = Extra.ToArray();
