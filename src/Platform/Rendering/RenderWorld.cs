@@ -107,9 +107,6 @@ public sealed class RenderWorld
         }
     }
 
-    /// <summary>Whether a final exposure pass changes anything this frame.</summary>
-    public bool HasExposure => Exposure != 0f;
-
     public IReadOnlyList<PostProcessVolume> Volumes => _volumes;
 
     /// <summary>The main directional light: the brightest enabled directional light, or none.</summary>
