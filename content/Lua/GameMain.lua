@@ -2,9 +2,9 @@
 -- the scripts drive: the world scene comes through the scene service, timers tick and cycle the
 -- quality level, lpeg parses a path text, pb encodes and decodes a message, and the per-frame call
 -- spins a cube and keeps the labels up to date. The back key (Escape) restarts the application.
--- Each demo scene opens by its key from another scene (T the touch demo, O the audio demo, N the
--- day-night demo, W the world) and by the client's `--scene NAME` (see demoScenes); a scene's own
--- keys (the day-night demo's T and L) do not switch scenes while it is shown. The network demo talks to the echo server
+-- Each demo scene opens by its key from the world scene (T the touch demo, O the audio demo, N the
+-- day-night demo) and W goes back to the world, where Demo/World drives the world camera; the
+-- client's `--scene NAME` opens one directly (see demoScenes). The network demo talks to the echo server
 -- (tools/EchoServer) that the run script starts.
 local Timers = CS.Ostrel.Services.TimerService.Api.Facade.TimerSystem.That
 local Scenes = CS.Ostrel.Services.SceneService.Api.Facade.SceneSystem.That
@@ -55,6 +55,7 @@ Resources:LoadTextAssets("proto", "demo.pb", function(asset)
 end)
 
 local netDemo, netStarted = require("Demo/Net"), false
+local world = require("Demo/World")
 local audioDemo, inAudio = require("Demo/Audio"), false
 
 local function enterWorld()
@@ -64,6 +65,7 @@ local function enterWorld()
     status = CS.Platform.GameObject.Find("Status"):GetComponent("TextMesh")
     local netLabel = CS.Platform.GameObject.Find("NetStatus"):GetComponent("TextMesh")
     if netStarted then netDemo.attach(netLabel) else netDemo.start(netLabel); netStarted = true end
+    world.start()
     Log.Log("GameMain: world loaded", false)
   end)
 end
@@ -98,21 +100,22 @@ local function enterDayNight(tour)
   end)
 end
 
--- The demo scenes by name: the key that opens each from another scene (none: only by --scene), the
--- keys the scene keeps for itself, and how to enter it. "DayNightTour" holds each stage for a fixed
--- number of frames, for screenshots.
+-- The demo scenes by name: the key that opens each from the world scene (none: only by --scene),
+-- and how to enter it. "DayNightTour" holds each stage for a fixed number of frames, for screenshots.
 local demoScenes = {
   World = { key = "W", enter = enterWorld },
   Touch = { key = "T", enter = enterTouch },
   Audio = { key = "O", enter = enterAudio },
-  DayNight = { key = "N", owns = { T = true, L = true }, enter = function() enterDayNight(false) end },
-  DayNightTour = { owns = { T = true, L = true }, enter = function() enterDayNight(true) end },
+  DayNight = { key = "N", enter = function() enterDayNight(false) end },
+  DayNightTour = { enter = function() enterDayNight(true) end },
 }
 local currentScene
 
 local function openScene(name)
   -- Leaving the audio demo stops its music.
   if inAudio then audioDemo.stop(); inAudio = false end
+  -- Leaving the world lets go of its camera and its fog.
+  if currentScene == "World" then world.stop() end
   if currentScene == "DayNight" or currentScene == "DayNightTour" then dayNight.stop() end
   currentScene = name
   demoScenes[name].enter()
@@ -143,10 +146,14 @@ openFirstScene()
 function OnUpdate()
   frames = frames + 1
   local Input, Key = CS.Platform.Input, CS.Platform.KeyCode
-  local owns = currentScene and demoScenes[currentScene].owns or {}
+  -- Scene keys act from the world scene; inside another scene only W (back to the world) does.
   for name, scene in pairs(demoScenes) do
-    if scene.key and name ~= currentScene and not owns[scene.key] and Input.GetKeyDown(Key[scene.key]) then openScene(name) break end
+    if scene.key and name ~= currentScene and (currentScene == "World" or name == "World") and Input.GetKeyDown(Key[scene.key]) then
+      openScene(name)
+      break
+    end
   end
+  if currentScene == "World" and clock ~= nil then world.update() end
   if inAudio then audioDemo.update() end
   dayNight.update()
   if spinner ~= nil and not spinner:IsNull() then

@@ -64,6 +64,16 @@ public static class ClientTypes
         TypeRegistry.Register<global::Game.Services.TapHit>();
         TypeRegistry.Register<global::Game.Services.TransformChecker>();
         TypeRegistry.Register<global::Game.Services.TransformBack>();
+        // World camera, view ranges and level of detail
+        TypeRegistry.Register<global::Game.Services.CameraService.CameraLodSetting>();
+        TypeRegistry.Register<global::Game.Services.CameraService.WorldCamera>();
+        TypeRegistry.Register<global::Game.Services.CameraService.Extension.FocusCameraOnItem>();
+        TypeRegistry.Register<global::Game.Services.CameraService.Extension.FocusIn>();
+        TypeRegistry.Register<global::Game.Services.MapService.ViewRange>();
+        TypeRegistry.Register<global::Game.Services.MapService.MapPosition>();
+        TypeRegistry.Register<global::Game.Services.MapService.MapPositionManager>();
+        TypeRegistry.Register<global::Game.Services.LodService.LodServiceProvider>();
+        TypeRegistry.Register<global::Game.Services.LodService.Api.LodBase>();
         // Audio
         TypeRegistry.Register<Services.AudioService.AudioServiceProvider>();
         TypeRegistry.Register<Services.AudioService.Internal.AudioMixerAsset>();

@@ -16,6 +16,8 @@ internal sealed record Options
     public int Height { get; private init; } = 720;
     public int Stress { get; private init; }
     public bool Help { get; private init; }
+    public double? FixedDt { get; private init; }
+    public IReadOnlyList<(int Frame, string File)> ShotsAt { get; private init; } = Array.Empty<(int, string)>();
 
     public static Options Parse(string[] args)
     {
@@ -34,10 +36,25 @@ internal sealed record Options
                 "--width" => o with { Width = Number(64) },
                 "--height" => o with { Height = Number(64) },
                 "--stress" => o with { Stress = Number(1) },
+                "--fixed-dt" => o with { FixedDt = Seconds(Value()) },
+                "--screenshot-at" => o with { ShotsAt = [.. o.ShotsAt, Shot(Value())] },
                 "--help" or "-h" => o with { Help = true },
                 _ => throw new FormatException($"unknown option {args[i]}"),
             };
         }
         return o;
+    }
+
+    private static double Seconds(string text) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s > 0 && s <= 1
+            ? s : throw new FormatException("--fixed-dt needs a number of seconds above 0 and at most 1");
+
+    /// <summary>"FRAME:FILE", the frame counted from 1.</summary>
+    private static (int, string) Shot(string text)
+    {
+        int colon = text.IndexOf(':');
+        if (colon <= 0 || colon == text.Length - 1 || !int.TryParse(text.AsSpan(0, colon), NumberStyles.Integer, CultureInfo.InvariantCulture, out int frame) || frame < 1)
+            throw new FormatException("--screenshot-at needs FRAME:FILE with a frame of at least 1");
+        return (frame, Path.GetFullPath(text[(colon + 1)..]));
     }
 }

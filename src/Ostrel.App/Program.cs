@@ -8,7 +8,7 @@ namespace Ostrel.App;
 /// <summary>The desktop client: opens the window on a scene of the content folder.</summary>
 public static class Program
 {
-    private const string Usage = "usage: ostrel [--content DIR (default: the checkout's build/content)] [--scene NAME (a built-in scene, or a demo scene the scripts open)] [--frames N] [--screenshot FILE.png] [--width W] [--height H] [--stress N]";
+    private const string Usage = "usage: ostrel [--content DIR (default: the checkout's build/content)] [--scene NAME (a built-in scene, or a demo scene the scripts open)] [--frames N] [--screenshot FILE.png] [--width W] [--height H] [--stress N] [--fixed-dt SECONDS] [--screenshot-at FRAME:FILE ...]";
 
     public static int Main(string[] args)
     {
@@ -52,8 +52,10 @@ public static class Program
         if (!string.IsNullOrEmpty(dataKey)) Util.FileUtils.DataKey = dataKey;
 
         using var host = new DesktopHost(options.Width, options.Height, "Ostrel");
+        var fixedClock = options.FixedDt.HasValue ? new ManualClock() : null;
         using var engine = new Engine(new EngineOptions
         {
+            Clock = fixedClock,
             ResourcesPath = resources,
             StreamingAssetsPath = Path.Combine(content!, "StreamingAssets"),
             PersistentDataPath = PersistentFolder(),
@@ -78,12 +80,29 @@ public static class Program
             start = Options.BootScene;
         }
         SceneManager.LoadScene(start);
-        var summary = host.Run(engine, options.Frames, options.Screenshot);
+        var run = new RunSettings
+        {
+            // Shots alone end the run after the last of them.
+            Frames = options.Frames ?? (options.ShotsAt.Count > 0 ? options.ShotsAt.Max(s => s.Frame) : null),
+            Screenshot = options.Screenshot,
+            FixedDelta = options.FixedDt,
+            Clock = fixedClock,
+            Shots = options.ShotsAt,
+        };
+        var summary = host.Run(engine, run);
 
         if (options.Frames.HasValue)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"ostrel: {summary.Frames} frames in {summary.Seconds:F2} s; {summary.FramesPerSecond:F1} fps over the last {summary.MeasuredFrames} ({engine.Rendering.LastDrawCalls} draw calls a frame)"));
+        }
+        foreach (var (frame, file) in options.ShotsAt)
+        {
+            if (frame > summary.Frames || run.FailedShots.Contains(file))
+            {
+                Console.Error.WriteLine($"ostrel: the screenshot {file} of frame {frame} was not saved.");
+                return 1;
+            }
         }
         if (options.Screenshot != null && !summary.ScreenshotSaved)
         {

@@ -11,44 +11,61 @@ internal static class BuiltinShaders
         layout(location = 1) in vec2 inUV;
         layout(location = 3) in vec4 inColor;
         uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matView;
         out vec2 uv;
         out vec4 color;
+        out float viewDepth;
         void main()
         {
             uv = inUV;
             color = inColor;
+            viewDepth = abs((matView * (matModel * vec4(inPosition, 1.0))).z);
             gl_Position = mvp * vec4(inPosition, 1.0);
         }
         """;
 
+    // Linear scene fog on view depth; the renderer sets both uniforms from the render settings.
+    private const string Fog = """
+        in float viewDepth;
+        uniform vec4 _FogColor;
+        uniform vec4 _FogParams; // start, end, on (1) or off (0)
+        vec4 applyFog(vec4 c)
+        {
+            if (_FogParams.z < 0.5) return c;
+            float span = max(_FogParams.y - _FogParams.x, 1e-4);
+            float keep = clamp((_FogParams.y - viewDepth) / span, 0.0, 1.0);
+            return vec4(mix(_FogColor.rgb, c.rgb, keep), c.a);
+        }
+        """;
+
     private const string Texture = """
-        #version 330
         in vec2 uv;
         uniform sampler2D _MainTex;
         uniform vec4 _Color;
         out vec4 fragColor;
-        void main() { fragColor = texture(_MainTex, uv) * _Color; }
+        void main() { fragColor = applyFog(texture(_MainTex, uv) * _Color); }
         """;
 
     private const string VertexColor = """
-        #version 330
         in vec4 color;
         uniform vec4 _Color;
         out vec4 fragColor;
-        void main() { fragColor = color * _Color; }
+        void main() { fragColor = applyFog(color * _Color); }
         """;
 
     private const string Flat = """
-        #version 330
         uniform vec4 _Color;
         out vec4 fragColor;
-        void main() { fragColor = _Color; }
+        void main() { fragColor = applyFog(_Color); }
         """;
+
+    private static string WithFog(string fragment) => "#version 330\n" + Fog + "\n" + fragment;
 
     public static void RegisterAll(ShaderLibrary library)
     {
-        library.Register("Unlit/Texture", Vertex, Texture);
-        library.Register("Unlit/VertexColor", Vertex, VertexColor);
-        library.Register(FallbackName, Vertex, Flat);
+        library.Register("Unlit/Texture", Vertex, WithFog(Texture));
+        library.Register("Unlit/VertexColor", Vertex, WithFog(VertexColor));
+        library.Register(FallbackName, Vertex, WithFog(Flat));
     }
 }

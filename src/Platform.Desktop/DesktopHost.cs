@@ -3,6 +3,21 @@ using Raylib_cs;
 
 namespace Platform.Desktop;
 
+/// <summary>How a run of the window loop goes: its length, fixed steps and screenshots.</summary>
+public sealed class RunSettings
+{
+    public int? Frames { get; init; }
+    /// <summary>A shot of the last frame.</summary>
+    public string? Screenshot { get; init; }
+    /// <summary>Seconds every frame advances the clocks by; null for the window's frame time.</summary>
+    public double? FixedDelta { get; init; }
+    /// <summary>The engine's real-time clock, advanced by <see cref="FixedDelta"/> each frame.</summary>
+    public ManualClock? Clock { get; init; }
+    /// <summary>Shots taken after the given frame (counted from 1) was drawn.</summary>
+    public IReadOnlyList<(int Frame, string File)> Shots { get; init; } = Array.Empty<(int, string)>();
+    public List<string> FailedShots { get; } = new();
+}
+
 /// <summary>What a run of the window loop did.</summary>
 public readonly record struct RunSummary(int Frames, double Seconds, int MeasuredFrames, double MeasuredSeconds, bool ScreenshotSaved)
 {
@@ -48,8 +63,13 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Runs until the engine quits, the window closes, or <paramref name="frames"/> frames have run.</summary>
-    public RunSummary Run(Engine engine, int? frames = null, string? screenshotPath = null)
+    public RunSummary Run(Engine engine, int? frames = null, string? screenshotPath = null) => Run(engine, new RunSettings { Frames = frames, Screenshot = screenshotPath });
+
+    /// <summary>Runs with fixed frame steps and shots at given frames as <paramref name="settings"/> say.</summary>
+    public RunSummary Run(Engine engine, RunSettings settings)
     {
+        int? frames = settings.Frames;
+        string? screenshotPath = settings.Screenshot;
         ArgumentNullException.ThrowIfNull(engine);
         var frame = new HostFrame(this);
         engine.Renderer = frame;
@@ -74,9 +94,17 @@ public sealed class DesktopHost : IDisposable
             }
             if (Raylib.IsKeyPressed(Overlay.ToggleKey)) Overlay.Visible = !Overlay.Visible;
 
-            frame.Seconds = Raylib.GetFrameTime();
+            if (settings.FixedDelta is { } fixedDelta)
+            {
+                // Every clock moves by exactly one step: the run is the same on any machine.
+                settings.Clock?.Advance(fixedDelta);
+                frame.Seconds = (float)fixedDelta;
+            }
+            else frame.Seconds = Raylib.GetFrameTime();
             Raylib.BeginDrawing();
             engine.Step(frame.Seconds);
+            foreach (var (shotFrame, file) in settings.Shots)
+                if (shotFrame == count + 1 && !Screenshot.Save(file)) settings.FailedShots.Add(file);
             // The last frame drawn is the one a requested quit ended.
             if (!engine.IsRunning && screenshotPath != null) saved = Screenshot.Save(screenshotPath);
             Raylib.EndDrawing();
@@ -115,6 +143,7 @@ public sealed class DesktopHost : IDisposable
         public void Render(Engine engine)
         {
             _host.Renderer.Render(engine);
+            ScreenShapes.Draw(engine.Rendering.Overlay, _host.Renderer.Fonts);
             _host.Overlay.Draw(engine, Seconds);
         }
     }

@@ -28,6 +28,10 @@ internal static class KeyMapper
             (KeyCode.RightShift, new[] { KeyboardKey.RightShift }),
             (KeyCode.LeftAlt, new[] { KeyboardKey.LeftAlt }),
             (KeyCode.RightAlt, new[] { KeyboardKey.RightAlt }),
+            (KeyCode.Plus, new[] { KeyboardKey.Equal }),
+            (KeyCode.Minus, new[] { KeyboardKey.Minus }),
+            (KeyCode.KeypadPlus, new[] { KeyboardKey.KpAdd }),
+            (KeyCode.KeypadMinus, new[] { KeyboardKey.KpSubtract }),
         };
         for (int i = 0; i < 12; i++) keys.Add((KeyCode.F1 + i, new[] { KeyboardKey.F1 + i }));
         for (int i = 0; i < 26; i++) keys.Add((KeyCode.A + i, new[] { KeyboardKey.A + i }));

@@ -147,6 +147,7 @@ public sealed class Engine : IDisposable
         t.UnscaledTime += unscaled;
         t.Time += t.DeltaTime;
 
+        Rendering.Overlay.Clear();
         Input.BeginFrame();
         InputSource?.Sample(Input, this);
         Gestures.Process(Input);

@@ -66,6 +66,7 @@ public sealed class DocumentReader
         var asset = (ScriptableObject)Activator.CreateInstance(type)!;
         FillFields(asset, root, static n => n == "type");
         ResolveDeferred();
+        asset.OnAfterLoad();
         return asset;
     }
 

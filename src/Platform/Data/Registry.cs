@@ -67,6 +67,9 @@ public static class TypeRegistry
 public abstract class ScriptableObject : EngineObject
 {
     public static T CreateInstance<T>() where T : ScriptableObject, new() => new T();
+
+    /// <summary>Runs once the asset's fields have been read from data; assets check their values here.</summary>
+    protected internal virtual void OnAfterLoad() { }
 }
 
 /// <summary>A text or binary asset; <see cref="Text"/> decodes the bytes as UTF-8.</summary>

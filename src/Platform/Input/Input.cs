@@ -25,6 +25,8 @@ public enum KeyCode
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
     Mouse0, Mouse1, Mouse2,
+    /// <summary>The '=' / '+' key.</summary>
+    Plus, Minus, KeypadPlus, KeypadMinus,
 }
 
 /// <summary>Fills the input state once per frame, in the input phase.</summary>

@@ -1,7 +1,8 @@
+using System.Numerics;
+
 namespace Platform;
 
-/// <summary>One key of an animation curve: a value at a time with its in and out slopes.</summary>
-[Serializable]
+/// <summary>One key of an <see cref="AnimationCurve"/>: a value at a time with its incoming and outgoing slopes.</summary>
 public struct Keyframe
 {
     public float time;
@@ -9,7 +10,7 @@ public struct Keyframe
     public float inTangent;
     public float outTangent;
 
-    public Keyframe(float time, float value, float inTangent = 0f, float outTangent = 0f)
+    public Keyframe(float time, float value, float inTangent = 0, float outTangent = 0)
     {
         this.time = time;
         this.value = value;
@@ -18,7 +19,10 @@ public struct Keyframe
     }
 }
 
-/// <summary>A curve of Hermite segments between keys sorted by time; constant before the first and after the last key.</summary>
+/// <summary>
+/// A curve through keyframes (ascending time), cubic Hermite between neighbours. Before the first
+/// key it holds the first value, after the last key the last value; a curve without keys reads 0.
+/// </summary>
 [Serializable]
 public sealed class AnimationCurve
 {
@@ -26,30 +30,56 @@ public sealed class AnimationCurve
 
     public AnimationCurve() { }
 
-    public AnimationCurve(params Keyframe[] keys) => this.keys = keys;
+    public AnimationCurve(params Keyframe[] keys) => this.keys = keys ?? Array.Empty<Keyframe>();
+
+    public int Length => keys?.Length ?? 0;
 
     /// <summary>A straight line from (t0, v0) to (t1, v1).</summary>
     public static AnimationCurve Linear(float t0, float v0, float t1, float v1)
     {
-        float slope = t1 == t0 ? 0f : (v1 - v0) / (t1 - t0);
-        return new AnimationCurve(new Keyframe(t0, v0, slope, slope), new Keyframe(t1, v1, slope, slope));
+        float slope = t1 == t0 ? 0 : (v1 - v0) / (t1 - t0);
+        return new AnimationCurve(new Keyframe(t0, v0, 0, slope), new Keyframe(t1, v1, slope, 0));
     }
 
-    /// <summary>The curve's value at <paramref name="time"/>; 0 for a curve without keys.</summary>
+    /// <summary>Flat at both ends: starts and ends slowly.</summary>
+    public static AnimationCurve EaseInOut(float t0, float v0, float t1, float v1) =>
+        new(new Keyframe(t0, v0), new Keyframe(t1, v1));
+
     public float Evaluate(float time)
     {
         var k = keys;
-        if (k == null || k.Length == 0) return 0f;
-        if (time <= k[0].time) return k[0].value;
-        if (time >= k[^1].time) return k[^1].value;
-        int i = 1;
-        while (k[i].time < time) i++;
-        ref readonly var a = ref k[i - 1];
-        ref readonly var b = ref k[i];
+        if (k == null || k.Length == 0) return 0;
+        if (k.Length == 1 || !(time > k[0].time)) return k[0].value;
+        int last = k.Length - 1;
+        if (time >= k[last].time) return k[last].value;
+        // Binary search for the segment holding time: k[lo].time <= time < k[lo + 1].time.
+        int lo = 0, hi = last;
+        while (hi - lo > 1)
+        {
+            int mid = (lo + hi) >> 1;
+            if (k[mid].time <= time) lo = mid;
+            else hi = mid;
+        }
+        return Hermite(k[lo], k[lo + 1], time);
+    }
+
+    private static float Hermite(in Keyframe a, in Keyframe b, float time)
+    {
         float dt = b.time - a.time;
-        if (dt <= 0f) return b.value;
-        float t = (time - a.time) / dt, t2 = t * t, t3 = t2 * t;
-        float h00 = 2 * t3 - 3 * t2 + 1, h10 = t3 - 2 * t2 + t, h01 = -2 * t3 + 3 * t2, h11 = t3 - t2;
-        return h00 * a.value + h10 * dt * a.outTangent + h01 * b.value + h11 * dt * b.inTangent;
+        if (!(dt > 0)) return b.value;
+        float s = (time - a.time) / dt;
+        float m0 = a.outTangent, m1 = b.inTangent;
+        // Infinite tangents make a step, as editors use them.
+        if (float.IsInfinity(m0) || float.IsInfinity(m1)) return a.value;
+        float s2 = s * s, s3 = s2 * s;
+        float h00 = 2 * s3 - 3 * s2 + 1, h10 = s3 - 2 * s2 + s, h01 = -2 * s3 + 3 * s2, h11 = s3 - s2;
+        return h00 * a.value + h10 * dt * m0 + h01 * b.value + h11 * dt * m1;
+    }
+
+    public void AddKey(float time, float value)
+    {
+        var list = new List<Keyframe>(keys ?? Array.Empty<Keyframe>()) { new(time, value) };
+        list.Sort(static (x, y) => x.time.CompareTo(y.time));
+        keys = list.ToArray();
     }
 }

@@ -8,7 +8,7 @@ public struct RaycastHit
     public Vector3 Normal;
     public float Distance;
     public Collider Collider;
-    public readonly Transform Transform => Collider.Transform;
+    public readonly Transform? Transform => Collider?.Transform;
 }
 
 /// <summary>Base of colliders. Registered with the physics world while enabled.</summary>

@@ -121,6 +121,9 @@ public sealed class RenderWorld
         }
     }
 
+    /// <summary>Screen-space lines and texts of this frame, drawn over everything.</summary>
+    public ScreenOverlay Overlay { get; } = new();
+
     public IReadOnlyList<Camera> Cameras => _cameras;
     public IReadOnlyList<Renderer> Renderers => _renderers;
     public IReadOnlyList<Light> Lights => _lights;

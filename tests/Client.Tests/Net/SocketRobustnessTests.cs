@@ -236,7 +236,9 @@ public sealed class SocketRobustnessTests : IDisposable
             {
                 var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
                 _fillers.Add(s);
-                if (!s.ConnectAsync(EndPoint).Wait(300)) break;
+                // A generous wait: on a busy machine an accepted handshake can take a while, and stopping
+                // early would leave room in the queue.
+                if (!s.ConnectAsync(EndPoint).Wait(1500)) break;
             }
         }
 

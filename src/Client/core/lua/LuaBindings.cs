@@ -78,6 +78,8 @@ public static class LuaBindings
 
         TouchService.TouchLuaBindings.Register(vm);
         NetService.NetLuaBindings.Register(vm);
+        global::Game.Services.CameraService.CameraLuaBindings.Register(vm);
+        global::Game.Services.LodService.LodLuaBindings.Register(vm);
         global::Game.Services.TintColorService.SceneLookLuaBindings.Register(vm);
         AudioService.AudioLuaBindings.Register(vm);
 
