@@ -1,18 +1,21 @@
--- The day-night demo: four stages set from here; the label shows the stage and how far through it;
--- the lamps are lit at dawn and at night; T cycles the time scale, L switches an overcast light
+-- The day-night demo: four stages set from here, the sun, ambient light, fog and exposure following;
+-- the lamps are lit at dawn and at night; the overlay shows the stage and its percent; T cycles the time scale, L switches an overcast light
 -- setting on and off (it pushes and pops its setting). In the tour (started from the
 -- "DayNightTour" demo scene) the script holds each stage's middle for a fixed number of frames, so
 -- screenshots of one run show known stages whatever the frame times.
 local M = {}
 local Input, Key = CS.Platform.Input, CS.Platform.KeyCode
 local GameObject = CS.Platform.GameObject
+local Overlay, Screen = CS.Platform.OverlayDraw, CS.Platform.Screen
+local Vector2, Color = CS.System.Numerics.Vector2, CS.Platform.Color
+local white, grey = Color(1, 1, 1, 1), Color(0.82, 0.85, 0.88, 1)
 
 local names = { [0] = "黎明 dawn", "白天 day", "黄昏 dusk", "夜晚 night" }
 local durations = { 8, 12, 8, 12 }
 local scales, scaleIndex = { 1, 4, 0 }, 1
 local tourFrames = 60
 
-local clock, label, overcast, tour, frame, stageText
+local clock, overcast, tour, frame, stageText
 
 local function startOf(stage)
   local t = 0
@@ -22,7 +25,6 @@ end
 
 function M.start(isTour)
   clock = CS.Game.Services.TintColorService.DayNightManager.Instance
-  label = GameObject.Find("StageLabel"):GetComponent("TextMesh")
   overcast = GameObject.Find("Overcast").Transform:Find("Setting").GameObject
   tour, frame, scaleIndex = isTour, 0, 1
   local rs = CS.Platform.RenderSettings.Current
@@ -36,7 +38,7 @@ function M.start(isTour)
 end
 
 function M.stop()
-  clock, label, overcast = nil, nil, nil
+  clock, overcast = nil, nil
 end
 
 function M.update()
@@ -52,9 +54,11 @@ function M.update()
     end
     if Input.GetKeyDown(Key.L) then overcast:SetActive(not overcast.ActiveSelf) end
   end
+  local h = Screen.Height
   if stageText ~= nil then
-    label.text = stageText .. "   ×" .. clock.timeScale .. (overcast.ActiveSelf and "   阴天 overcast" or "")
+    Overlay.Label(stageText .. "   ×" .. clock.timeScale .. (overcast.ActiveSelf and "   阴天 overcast" or ""), Vector2(12, h - 12), white, 22)
   end
+  Overlay.Label("T 时间倍速 time scale   L 阴天 overcast   W 返回 back", Vector2(12, h - 40), grey, 16)
 end
 
 return M

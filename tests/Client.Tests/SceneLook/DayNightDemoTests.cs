@@ -45,7 +45,7 @@ public sealed class DayNightDemoTests : IDisposable
     {
         Game.LaunchOptions.Scene = demoScene;
         SceneManager.LoadScene("Launcher");
-        for (int i = 0; i < 200 && GameObject.Find("StageLabel") == null; i++) _t.Frames(1);
+        for (int i = 0; i < 200 && !_t.Log.ToString().Contains("GameMain: day-night demo loaded", StringComparison.Ordinal); i++) _t.Frames(1);
         _t.Frames(2);
         Assert.Contains("GameMain: day-night demo loaded", _t.Log.ToString(), StringComparison.Ordinal);
         return DayNightManager.Instance!;
@@ -80,7 +80,7 @@ public sealed class DayNightDemoTests : IDisposable
         Near(Rgb("#A8C0D8", 1), keep["_FogColor"] with { W = 1 });
         Assert.Equal(new Vector4(12, 60, 1, 0), keep["_FogParams"]);
         Assert.False(lamp.ActiveSelf);
-        Assert.Contains("stage 1", GameObject.Find("StageLabel")!.GetComponent<TextMesh>()!.text, StringComparison.Ordinal);
+        Assert.Contains(_t.Engine.Rendering.Overlay.Labels, l => l.Text.StartsWith("阶段 stage 1 白天 day  50%", StringComparison.Ordinal));
 
         for (int i = 0; i < 240 && clock.Current != 3; i++) _t.Frames(1);
         _t.Frames(2);
