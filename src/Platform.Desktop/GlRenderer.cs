@@ -19,9 +19,13 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
     private readonly DynamicBatcher _batcher = new();
     private readonly TextDrawer _text;
     private readonly List<Camera> _cameras = new();
-    private readonly List<Renderer> _visible = new();
-    private readonly List<DrawItem> _items = new();
+    private readonly Dictionary<Camera, DrawList> _lists = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Camera> _listsToDrop = new();
+    private readonly Dictionary<StaticBatch, BakedBatch> _baked = new(ReferenceEqualityComparer.Instance);
+    private readonly List<StaticBatch> _bakedToDrop = new();
+    private readonly Dictionary<Shader, (GpuShader Program, int SourceVersion)> _programs = new(ReferenceEqualityComparer.Instance);
     private readonly ExposurePass _exposure = new();
+    private int _programsVersion = -1;
     private int _frame;
     private SceneUniforms _scene;
 
@@ -62,7 +66,25 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
             _meshes.Sweep(_frame);
             _textures.Sweep(_frame);
             _targets.Sweep();
+            SweepLists();
         }
+    }
+
+    /// <summary>Drops the lists of cameras gone for a while and the joined vertices of batches no longer drawn.</summary>
+    private void SweepLists()
+    {
+        foreach (var (camera, list) in _lists)
+            if (camera.IsDestroyed || _frame - list.LastFrame > 120) _listsToDrop.Add(camera);
+        foreach (var camera in _listsToDrop) _lists.Remove(camera);
+        _listsToDrop.Clear();
+        foreach (var (batch, baked) in _baked)
+            if (_frame - baked.LastFrame > 120) _bakedToDrop.Add(batch);
+        foreach (var batch in _bakedToDrop)
+        {
+            _baked[batch].Dispose();
+            _baked.Remove(batch);
+        }
+        _bakedToDrop.Clear();
     }
 
     private int RenderCamera(Engine engine, Camera camera)
@@ -89,10 +111,16 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
 
         var view = camera.WorldToCameraMatrix;
         var viewProjection = view * camera.ProjectionMatrix;
+        if (!_lists.TryGetValue(camera, out var list))
+        {
+            list = new DrawList();
+            _lists[camera] = list;
+        }
+        list.LastFrame = _frame;
+        list.Build(engine.Rendering, camera);
         _scene = SceneUniforms.Capture(engine.Rendering, camera, Time.TimeF);
-        engine.Rendering.Visible(camera, _visible);
-        Collect(camera, view);
-        int drawCalls = DrawMeshes(camera, view, viewProjection);
+        foreach (var text in list.Texts) _text.Add(text, camera);
+        int drawCalls = DrawMeshes(list, camera, view, viewProjection);
 
         Rlgl.Viewport(0, 0, targetWidth, targetHeight);
         drawCalls += _text.Flush(targetHeight);
@@ -124,77 +152,33 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
         Rlgl.DisableScissorTest();
     }
 
-    private void Collect(Camera camera, in Matrix4x4 view)
+    private int DrawMeshes(DrawList list, Camera camera, in Matrix4x4 view, in Matrix4x4 viewProjection)
     {
-        _items.Clear();
-        foreach (var renderer in _visible)
-        {
-            if (renderer is TextMesh text)
-            {
-                _text.Add(text, camera);
-                continue;
-            }
-            if (renderer is not MeshRenderer mr || mr.Mesh is not { } mesh) continue;
-            var gpu = _meshes.Get(mesh, _frame);
-            if (gpu == null) continue;
-            var model = mr.Transform.LocalToWorldMatrix;
-            float depth = Vector3.Transform(mr.Bounds.Center, view).Z;
-            bool mirrored = GpuConvention.IsMirrored(model);
-            // Materials beyond the first draw the mesh again, one pass each.
-            foreach (var material in mr.sharedMaterials)
-            {
-                if (material == null) continue;
-                _items.Add(new DrawItem
-                {
-                    Mesh = mesh,
-                    Gpu = gpu,
-                    Material = material,
-                    Shader = Shaders.Get(material.Shader.Name),
-                    Model = model,
-                    Queue = material.RenderQueue,
-                    SortingOrder = mr.sortingOrder,
-                    Depth = depth,
-                    Sequence = _items.Count,
-                    Transparent = material.IsTransparent || material.Shader.Blend != ShaderBlend.Off,
-                    Mirrored = mirrored,
-                });
-            }
-        }
-        _items.Sort(DrawOrder.Instance);
-    }
-
-    private int DrawMeshes(Camera camera, in Matrix4x4 view, in Matrix4x4 viewProjection)
-    {
-        if (_items.Count == 0) return 0;
+        var runs = list.Runs;
+        if (runs.Length == 0) return 0;
         BeginPass();
         int drawCalls = 0;
         var projection = camera.ProjectionMatrix;
-        for (int i = 0; i < _items.Count;)
+        foreach (var run in runs)
         {
-            var item = _items[i];
-            int end = i + 1;
-            if (item.Batchable)
-                while (end < _items.Count && ReferenceEquals(_items[end].Material, item.Material) && _items[end].Batchable) end++;
-            Use(item, view, projection);
-            if (end - i >= 2)
+            ref readonly var item = ref list[run.Start];
+            var shader = ProgramFor(item.Material.Shader);
+            Use(shader, item.Material, item.Transparent, view, projection);
+            if (run.Batch is { } batch)
             {
-                GpuShader.SetMatrix(item.Shader.Mvp, viewProjection);
-                GpuShader.SetMatrix(item.Shader.Model, Matrix4x4.Identity);
+                GpuShader.SetMatrix(shader.Mvp, viewProjection);
+                GpuShader.SetMatrix(shader.Model, Matrix4x4.Identity);
                 SetCull(Face(item.Material.Shader.Cull, mirrored: false));
-                for (int k = i; k < end; k++)
-                {
-                    var part = _items[k];
-                    if (!_batcher.Fits(part.Mesh)) drawCalls += _batcher.Flush();
-                    _batcher.Append(part.Mesh, part.Model, part.Mirrored);
-                }
-                drawCalls += _batcher.Flush();
+                drawCalls += DrawBatch(list, run, batch);
             }
             else
             {
-                GpuShader.SetMatrix(item.Shader.Mvp, item.Model * viewProjection);
-                GpuShader.SetMatrix(item.Shader.Model, item.Model);
+                var gpu = _meshes.Get(item.Mesh, _frame);
+                if (gpu == null) continue;
+                GpuShader.SetMatrix(shader.Mvp, item.Model * viewProjection);
+                GpuShader.SetMatrix(shader.Model, item.Model);
                 SetCull(Face(item.Material.Shader.Cull, item.Mirrored));
-                foreach (var part in item.Gpu.Parts)
+                foreach (var part in gpu.Parts)
                 {
                     Rlgl.EnableVertexArray(part.Vao);
                     Rlgl.DrawVertexArrayElements(0, part.IndexCount, null);
@@ -202,10 +186,55 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
                 }
                 Rlgl.DisableVertexArray();
             }
-            i = end;
         }
         EndPass();
         return drawCalls;
+    }
+
+    /// <summary>A joined draw: from its kept vertices while it stays the same, else joined again (and kept once it settles).</summary>
+    private int DrawBatch(DrawList list, in DrawRun run, StaticBatch batch)
+    {
+        _baked.TryGetValue(batch, out var baked);
+        if (baked != null && baked.ContentVersion == batch.ContentVersion)
+        {
+            baked.LastFrame = _frame;
+            return baked.Draw();
+        }
+        if (baked != null)
+        {
+            baked.Dispose();
+            _baked.Remove(batch);
+            baked = null;
+        }
+        if (batch.IsStatic)
+        {
+            baked = new BakedBatch { ContentVersion = batch.ContentVersion, LastFrame = _frame };
+            _baked[batch] = baked;
+        }
+        int drawCalls = 0;
+        for (int k = run.Start; k < run.Start + run.Count; k++)
+        {
+            ref readonly var part = ref list[k];
+            if (!_batcher.Fits(part.Mesh)) drawCalls += _batcher.Flush(baked);
+            _batcher.Append(part.Mesh, part.Model, part.Mirrored);
+        }
+        return drawCalls + _batcher.Flush(baked);
+    }
+
+    /// <summary>The program of a shader, looked up once per shader until the library or the shader's content source changes.</summary>
+    private GpuShader ProgramFor(Shader shader)
+    {
+        if (_programsVersion != Shaders.Version)
+        {
+            _programs.Clear();
+            _programsVersion = Shaders.Version;
+        }
+        if (!_programs.TryGetValue(shader, out var entry) || entry.SourceVersion != shader.SourceVersion)
+        {
+            entry = (Shaders.Get(shader.Name), shader.SourceVersion);
+            _programs[shader] = entry;
+        }
+        return entry.Program;
     }
 
     private void BeginPass()
@@ -259,12 +288,12 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
         _cull = face;
     }
 
-    private void Use(in DrawItem item, in Matrix4x4 view, in Matrix4x4 projection)
+    private void Use(GpuShader shader, Material material, bool transparent, in Matrix4x4 view, in Matrix4x4 projection)
     {
         // Render state: blending from the transparent queue or the shader's header; transparent draws never write depth.
-        var source = item.Material.Shader;
-        var blend = item.Transparent ? (source.Blend == ShaderBlend.Off ? ShaderBlend.Alpha : source.Blend) : ShaderBlend.Off;
-        bool depthWrite = !item.Transparent && source.ZWrite;
+        var source = material.Shader;
+        var blend = transparent ? (source.Blend == ShaderBlend.Off ? ShaderBlend.Alpha : source.Blend) : ShaderBlend.Off;
+        bool depthWrite = !transparent && source.ZWrite;
         int state = (int)blend | (depthWrite ? 8 : 0) | (source.ZTest ? 16 : 0);
         if (_state != state)
         {
@@ -285,21 +314,21 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
             if (source.ZTest) Rlgl.EnableDepthTest();
             else Rlgl.DisableDepthTest();
         }
-        if (!ReferenceEquals(_shader, item.Shader))
+        if (!ReferenceEquals(_shader, shader))
         {
-            _shader = item.Shader;
+            _shader = shader;
             _material = null;
-            Rlgl.EnableShader(item.Shader.Id);
-            GpuShader.SetMatrix(item.Shader.View, view);
-            GpuShader.SetMatrix(item.Shader.Projection, projection);
+            Rlgl.EnableShader(shader.Id);
+            GpuShader.SetMatrix(shader.View, view);
+            GpuShader.SetMatrix(shader.Projection, projection);
         }
         int globals = Shader.GlobalsVersion;
-        if (!ReferenceEquals(_material, item.Material) || _materialVersion != item.Material.Version || _globalsVersion != globals)
+        if (!ReferenceEquals(_material, material) || _materialVersion != material.Version || _globalsVersion != globals)
         {
-            _material = item.Material;
-            _materialVersion = item.Material.Version;
+            _material = material;
+            _materialVersion = material.Version;
             _globalsVersion = globals;
-            Apply(item.Shader, item.Material);
+            Apply(shader, material);
         }
     }
 
@@ -351,6 +380,8 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
 
     public void Dispose()
     {
+        foreach (var baked in _baked.Values) baked.Dispose();
+        _baked.Clear();
         _batcher.Dispose();
         _exposure.Dispose();
         _meshes.Dispose();

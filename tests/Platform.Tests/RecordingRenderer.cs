@@ -14,13 +14,13 @@ public sealed record RecordedPass(Camera Camera, RenderTexture? Target, Rect Vie
 public sealed record RecordedFrame(long Frame, IReadOnlyList<RecordedPass> Passes, float Exposure);
 
 /// <summary>
-/// A frame renderer for tests: records per frame each camera pass and its draws in drawing order
-/// (queue, then opaque front to back and transparent back to front) with the uniforms each would get.
+/// A frame renderer for tests: records per frame each camera pass and its draws in the order the
+/// backend draws them (the platform's draw list) with the render state and uniforms each would get.
 /// </summary>
 public sealed class RecordingRenderer : IFrameRenderer
 {
     private readonly List<Camera> _cameras = new();
-    private readonly List<Renderer> _visible = new();
+    private readonly Dictionary<Camera, DrawList> _lists = new(ReferenceEqualityComparer.Instance);
 
     public List<RecordedFrame> Frames { get; } = new();
 
@@ -32,29 +32,19 @@ public sealed class RecordingRenderer : IFrameRenderer
         engine.Rendering.CamerasInDepthOrder(_cameras);
         foreach (var camera in _cameras)
         {
+            if (!_lists.TryGetValue(camera, out var list)) _lists[camera] = list = new DrawList();
+            list.Build(engine.Rendering, camera);
             var scene = SceneUniforms.Capture(engine.Rendering, camera, Time.TimeF);
-            var view = camera.WorldToCameraMatrix;
-            engine.Rendering.Visible(camera, _visible);
-            var draws = new List<(RecordedDraw Draw, float Depth, int Seq)>();
-            foreach (var r in _visible)
+            var draws = new List<RecordedDraw>();
+            for (int k = 0; k < list.Items.Length; k++)
             {
-                if (r is not MeshRenderer mr) continue;
-                float depth = Vector3.Transform(mr.Bounds.Center, view).Z;
-                foreach (var m in mr.sharedMaterials)
-                {
-                    if (m == null) continue;
-                    draws.Add((new RecordedDraw(mr, mr.Mesh, m, m.Shader.Name, m.RenderQueue, m.IsTransparent && m.Shader.Blend == ShaderBlend.Off ? ShaderBlend.Alpha : m.Shader.Blend,
-                        m.Shader.ZTest, m.Shader.ZWrite && !m.IsTransparent, Uniforms(m, scene)), depth, draws.Count));
-                }
+                ref readonly var item = ref list[k];
+                var m = item.Material;
+                var blend = item.Transparent && m.Shader.Blend == ShaderBlend.Off ? ShaderBlend.Alpha : m.Shader.Blend;
+                draws.Add(new RecordedDraw(item.Renderer, item.Mesh, m, m.Shader.Name, item.Queue, item.Transparent ? blend : ShaderBlend.Off,
+                    m.Shader.ZTest, m.Shader.ZWrite && !item.Transparent, Uniforms(m, scene)));
             }
-            draws.Sort((a, b) =>
-            {
-                int q = a.Draw.Queue.CompareTo(b.Draw.Queue);
-                if (q != 0) return q;
-                int d = a.Draw.Material.IsTransparent ? b.Depth.CompareTo(a.Depth) : a.Depth.CompareTo(b.Depth);
-                return d != 0 ? d : a.Seq.CompareTo(b.Seq);
-            });
-            passes.Add(new RecordedPass(camera, camera.targetTexture, camera.PixelRect, scene, draws.Select(d => d.Draw).ToList()));
+            passes.Add(new RecordedPass(camera, camera.targetTexture, camera.PixelRect, scene, draws));
         }
         Frames.Add(new RecordedFrame(Time.FrameCount, passes, engine.Rendering.Exposure));
     }

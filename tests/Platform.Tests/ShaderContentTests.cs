@@ -137,8 +137,9 @@ public sealed class ShaderContentTests : IDisposable
         Box("near opaque", Shader.Find("Unlit/Color"), 0);
         _t.Frames(1);
         var draws = rec.Last.Passes.Single().Draws;
-        // Opaque first, front to back; then the transparent queue back to front.
-        Assert.Equal(new[] { "near opaque", "far opaque", "far glow", "near glow" }, draws.Select(d => d.Renderer.GameObject.Name));
+        // The opaque queue first (grouped by state), then the blended shader's draws back to front.
+        Assert.Equal(new[] { "far opaque", "near opaque" }, draws.Take(2).Select(d => d.Renderer.GameObject.Name).Order());
+        Assert.Equal(new[] { "far glow", "near glow" }, draws.Skip(2).Select(d => d.Renderer.GameObject.Name));
         Assert.Equal((ShaderBlend.Additive, false, RenderQueue.Transparent), (draws[3].Blend, draws[3].ZWrite, draws[3].Queue));
         Assert.Equal((ShaderBlend.Off, true), (draws[0].Blend, draws[0].ZWrite));
     }

@@ -172,6 +172,11 @@ public sealed class Camera : Behaviour
         return new Vector3(nx * tan * Aspect * z, ny * tan * z, z);
     }
 
+    // The pose the frustum planes were last taken from; the version moves when it changes.
+    internal Matrix4x4 CullViewProjection;
+    internal int CullVersion;
+    internal readonly Vector4[] CullPlanes = new Vector4[6];
+
     internal override void EngineEnabled() => Engine.Current?.Rendering.Add(this);
     internal override void EngineDisabled() => Engine.Current?.Rendering.Remove(this);
 }
