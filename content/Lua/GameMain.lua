@@ -2,9 +2,9 @@
 -- the scripts drive: the world scene comes through the scene service, timers tick and cycle the
 -- quality level, lpeg parses a path text, pb encodes and decodes a message, and the per-frame call
 -- spins a cube and keeps the labels up to date. The back key (Escape) restarts the application.
--- Each demo scene opens by its key from the world scene (T the touch demo, O the audio demo, N the
--- day-night demo) and W goes back to the world, where Demo/World drives the world camera; the
--- client's `--scene NAME` opens one directly (see demoScenes). The network demo talks to the echo server
+-- Each demo scene opens by its key from the world scene (T the touch demo, O the audio demo, U the
+-- UI demo, N the day-night demo) and W goes back to the world, where Demo/World drives the world
+-- camera; the client's `--scene NAME` opens one directly (see demoScenes). The network demo talks to the echo server
 -- (tools/EchoServer) that the run script starts.
 local Timers = CS.Ostrel.Services.TimerService.Api.Facade.TimerSystem.That
 local Scenes = CS.Ostrel.Services.SceneService.Api.Facade.SceneSystem.That
@@ -57,6 +57,7 @@ end)
 local netDemo, netStarted = require("Demo/Net"), false
 local world = require("Demo/World")
 local audioDemo, inAudio = require("Demo/Audio"), false
+local uiDemo, inUi = require("Demo/UI"), false
 
 local function enterWorld()
   Scenes:LoadScene("World", function()
@@ -89,6 +90,16 @@ local function enterAudio()
   end)
 end
 
+local function enterUI()
+  spinner, clock, status = nil, nil, nil
+  netDemo.attach(nil)
+  Scenes:LoadScene("UI", function()
+    uiDemo.start()
+    inUi = true
+    Log.Log("GameMain: UI demo loaded", false)
+  end)
+end
+
 local dayNight = require("Demo/DayNight")
 
 local function enterDayNight(tour)
@@ -106,6 +117,7 @@ local demoScenes = {
   World = { key = "W", enter = enterWorld },
   Touch = { key = "T", enter = enterTouch },
   Audio = { key = "O", enter = enterAudio },
+  UI = { key = "U", enter = enterUI },
   DayNight = { key = "N", enter = function() enterDayNight(false) end },
   DayNightTour = { enter = function() enterDayNight(true) end },
 }
@@ -116,6 +128,7 @@ local function openScene(name)
   if inAudio then audioDemo.stop(); inAudio = false end
   -- Leaving the world lets go of its camera and its fog.
   if currentScene == "World" then world.stop() end
+  if inUi then uiDemo.stop(); inUi = false end
   if currentScene == "DayNight" or currentScene == "DayNightTour" then dayNight.stop() end
   currentScene = name
   demoScenes[name].enter()
@@ -155,6 +168,7 @@ function OnUpdate()
   end
   if currentScene == "World" and clock ~= nil then world.update() end
   if inAudio then audioDemo.update() end
+  if inUi then uiDemo.update() end
   dayNight.update()
   if spinner ~= nil and not spinner:IsNull() then
     local e = spinner.Transform.EulerAngles

@@ -56,11 +56,13 @@ public sealed class DesktopHost : IDisposable
         Renderer = new GlRenderer();
         Input = new DesktopInput();
         Overlay = new Overlay(Renderer.Fonts);
+        Ui = new UiPass(Renderer);
     }
 
     public GlRenderer Renderer { get; }
     public DesktopInput Input { get; }
     public Overlay Overlay { get; }
+    internal UiPass Ui { get; }
 
     /// <summary>True when a display server is named in the environment (opening a window without one crashes).</summary>
     public static bool HasDisplay()
@@ -81,6 +83,7 @@ public sealed class DesktopHost : IDisposable
         ArgumentNullException.ThrowIfNull(engine);
         var frame = new HostFrame(this);
         engine.Renderer = frame;
+        engine.Rendering.Hand.Backend = new DesktopHandRenderer(Renderer, engine);
         engine.InputSource = Input;
         SyncScreen(engine);
         bool minimised = false, saved = false;
@@ -158,6 +161,7 @@ public sealed class DesktopHost : IDisposable
         {
             _host.Renderer.Render(engine);
             ScreenShapes.Draw(engine.Rendering.Overlay, _host.Renderer.Fonts);
+            _host.Ui.Draw(engine);
             _host.Overlay.Draw(engine, Seconds);
         }
     }

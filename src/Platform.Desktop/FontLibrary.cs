@@ -54,6 +54,21 @@ public sealed class FontLibrary : IDisposable
         return atlas;
     }
 
+    /// <summary>Atlas for a font name and size that holds <paramref name="codepoint"/>.</summary>
+    internal FontAtlas Get(string name, int pixelSize, int codepoint)
+    {
+        var key = (Resolve(name), Math.Clamp(pixelSize, 4, 256));
+        if (!_atlases.TryGetValue(key, out var atlas))
+        {
+            atlas = new FontAtlas(_files.GetValueOrDefault(key.Item1), key.Item2);
+            _atlases[key] = atlas;
+        }
+        atlas.Require(codepoint);
+        return atlas;
+    }
+
+    public bool Knows(string name) => _files.ContainsKey(name);
+
     private string Resolve(string name)
     {
         if (name.Length > 0 && _files.ContainsKey(name)) return name;
@@ -133,6 +148,28 @@ internal sealed unsafe class FontAtlas : IDisposable
         foreach (var rune in text.EnumerateRunes())
             if (rune.Value >= 32 && !_glyphs.ContainsKey(rune.Value) && !_wanted.Contains(rune.Value)) _wanted.Add(rune.Value);
         if (_wanted.Count > 0) AddWanted();
+    }
+
+    /// <summary>Rasterises one character's glyph when the atlas does not hold it yet.</summary>
+    public void Require(int codepoint)
+    {
+        if (_file == null || codepoint < 32 || _glyphs.ContainsKey(codepoint) || _wanted.Contains(codepoint)) return;
+        _wanted.Add(codepoint);
+        AddWanted();
+    }
+
+    /// <summary>Draws one glyph whose pen position (the top left of its line) is <paramref name="penTopLeft"/>.</summary>
+    public void DrawGlyph(int codepoint, Vector2 penTopLeft, Raylib_cs.Color color)
+    {
+        if (_file == null)
+        {
+            Raylib.DrawTextCodepoint(Raylib.GetFontDefault(), codepoint, new Vector2(MathF.Round(penTopLeft.X), MathF.Round(penTopLeft.Y)), Size, color);
+            return;
+        }
+        var g = GlyphOf(codepoint);
+        var source = new Rectangle(g.Rect.X - Padding, g.Rect.Y - Padding, g.Rect.Width + 2 * Padding, g.Rect.Height + 2 * Padding);
+        var target = new Rectangle(MathF.Round(penTopLeft.X) + g.OffsetX - Padding, MathF.Round(penTopLeft.Y) + g.OffsetY - Padding, source.Width, source.Height);
+        Raylib.DrawTexturePro(UpToDateTexture(), source, target, Vector2.Zero, 0, color);
     }
 
     private void AddWanted()

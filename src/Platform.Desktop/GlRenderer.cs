@@ -48,6 +48,12 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
 
     public ShaderLibrary Shaders { get; }
     public FontLibrary Fonts { get; }
+    internal TextureCache Textures => _textures;
+    internal RenderTargetCache Targets => _targets;
+    internal int FrameNumber => _frame;
+
+    /// <summary>Draws one camera into its target at once (hand rendering).</summary>
+    internal int RenderCameraNow(Engine engine, Camera camera) => RenderCamera(engine, camera);
 
     public void Render(Engine engine)
     {

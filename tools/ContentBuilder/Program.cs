@@ -20,6 +20,8 @@ Reads (all optional; an absent or empty content folder builds an empty script bu
                                        anything else a text asset.
   CONTENT/Sounds/<bundle>.json         sound recipes (tones, chords, noise) rendered into WAV files
                                        of that bundle, the same bytes on every build (SoundSynth).
+  CONTENT/Images/<bundle>/<name>.json  image recipes (rectangles and circles) painted into PNG
+                                       files of that bundle (ImageSynth).
   CONTENT/Lua/**.lua                   Lua modules ("Game/Main.lua" is module "Game/Main"), signed
                                        into the bundle "luascripts" as "game_main.lua.bytes".
 
@@ -76,6 +78,8 @@ for (int i = 0; i < args.Length; i++)
 
 var synthErrors = new List<string>();
 var generated = ContentBuilder.SoundSynth.FromContent(content, synthErrors);
+foreach (var (bundle, images) in ContentBuilder.ImageSynth.FromContent(content, synthErrors))
+    generated[bundle] = generated.TryGetValue(bundle, out var sounds) ? sounds.Concat(images).ToList() : images;
 foreach (var e in synthErrors) Console.Error.WriteLine("error: " + e);
 if (synthErrors.Count > 0) return 1;
 

@@ -44,6 +44,9 @@ public sealed class Camera : Behaviour
 
     public void ResetAspect() => _aspect = null;
 
+    /// <summary>Draws this camera at once into its target, also while it is disabled.</summary>
+    public void Render() => Engine.Current?.Rendering.Hand.Render(this);
+
     private (int W, int H) TargetSize
     {
         get

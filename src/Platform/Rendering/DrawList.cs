@@ -109,7 +109,7 @@ public sealed class StaticBatch
 /// <summary>
 /// What one camera draws, decided headless: the renderers it sees (culling mask and frustum), the
 /// mesh items sorted by render queue (opaque ones by shader, material and mesh; transparent ones by
-/// sorting order, then back to front), cut into runs of joined draws, and its text.
+/// sorting layer and order, then back to front), cut into runs of joined draws, and its text.
 /// </summary>
 public sealed class DrawList
 {
@@ -203,7 +203,7 @@ public sealed class DrawList
                     TransformVersion = transform.Version,
                 };
                 _keys[_count] = transparent
-                    ? new SortKey { A = Pack(queue, mr.sortingOrder), B = (ulong)Descending(depth) << 32, Sequence = _count }
+                    ? new SortKey { A = Pack(queue * 256 + 128 + Math.Clamp(SortingLayer.GetLayerValueFromName(mr.sortingLayerName), -127, 127), mr.sortingOrder), B = (ulong)Descending(depth) << 32, Sequence = _count }
                     : new SortKey { A = Pack(queue, material.Shader.InstanceId), B = (ulong)(uint)material.InstanceId << 32 | (uint)mesh.InstanceId, Sequence = _count };
                 _count++;
             }

@@ -125,6 +125,7 @@ public sealed class RenderWorld
     public ScreenOverlay Overlay { get; } = new();
 
     public SlotList<Camera> Cameras => _cameras;
+    public HandRendering Hand { get; } = new();
     public SlotList<Renderer> Renderers => _renderers;
     public SlotList<Light> Lights => _lights;
 
