@@ -2,9 +2,10 @@
 -- the scripts drive: the world scene comes through the scene service, timers tick and cycle the
 -- quality level, lpeg parses a path text, pb encodes and decodes a message, and the per-frame call
 -- spins a cube and keeps the labels up to date. The back key (Escape) restarts the application.
--- Each demo scene opens by its key from the world scene (T the touch demo, O the audio demo, U the
--- UI demo, N the day-night demo) and W goes back to the world, where Demo/World drives the world
--- camera; the client's `--scene NAME` opens one directly (see demoScenes). The network demo talks to the echo server
+-- Each demo scene opens by its key from the world scene (T the touch demo, O the audio demo, A the
+-- animation demo, U the UI demo, N the day-night demo) and W goes back to the world, where
+-- Demo/World drives the world camera; the client's `--scene NAME` opens one directly (see
+-- demoScenes). The network demo talks to the echo server
 -- (tools/EchoServer) that the run script starts.
 local Timers = CS.Ostrel.Services.TimerService.Api.Facade.TimerSystem.That
 local Scenes = CS.Ostrel.Services.SceneService.Api.Facade.SceneSystem.That
@@ -57,6 +58,7 @@ end)
 local netDemo, netStarted = require("Demo/Net"), false
 local world = require("Demo/World")
 local audioDemo, inAudio = require("Demo/Audio"), false
+local animationDemo, inAnimation = require("Demo/Animation"), false
 local uiDemo, inUi = require("Demo/UI"), false
 
 local function enterWorld()
@@ -90,6 +92,16 @@ local function enterAudio()
   end)
 end
 
+local function enterAnimation()
+  spinner, clock, status = nil, nil, nil
+  netDemo.attach(nil)
+  Scenes:LoadScene("Animation", function()
+    animationDemo.start()
+    inAnimation = true
+    Log.Log("GameMain: animation demo loaded", false)
+  end)
+end
+
 local function enterUI()
   spinner, clock, status = nil, nil, nil
   netDemo.attach(nil)
@@ -117,6 +129,7 @@ local demoScenes = {
   World = { key = "W", enter = enterWorld },
   Touch = { key = "T", enter = enterTouch },
   Audio = { key = "O", enter = enterAudio },
+  Animation = { key = "A", enter = enterAnimation },
   UI = { key = "U", enter = enterUI },
   DayNight = { key = "N", enter = function() enterDayNight(false) end },
   DayNightTour = { enter = function() enterDayNight(true) end },
@@ -126,6 +139,7 @@ local currentScene
 local function openScene(name)
   -- Leaving the audio demo stops its music.
   if inAudio then audioDemo.stop(); inAudio = false end
+  if inAnimation then animationDemo.stop(); inAnimation = false end
   -- Leaving the world lets go of its camera and its fog.
   if currentScene == "World" then world.stop() end
   if inUi then uiDemo.stop(); inUi = false end
@@ -168,6 +182,7 @@ function OnUpdate()
   end
   if currentScene == "World" and clock ~= nil then world.update() end
   if inAudio then audioDemo.update() end
+  if inAnimation then animationDemo.update() end
   if inUi then uiDemo.update() end
   dayNight.update()
   if spinner ~= nil and not spinner:IsNull() then
