@@ -3,7 +3,7 @@
 -- quality level, lpeg parses a path text, pb encodes and decodes a message, and the per-frame call
 -- spins a cube and keeps the labels up to date. The back key (Escape) restarts the application.
 -- Each demo scene opens by its key from the world scene (T the touch demo, O the audio demo, A the
--- animation demo, U the UI demo, N the day-night demo) and W goes back to the world, where
+-- animation demo, U the UI demo, M the map demo, N the day-night demo) and W goes back to the world, where
 -- Demo/World drives the world camera; the client's `--scene NAME` opens one directly (see
 -- demoScenes). The network demo talks to the echo server
 -- (tools/EchoServer) that the run script starts.
@@ -60,6 +60,7 @@ local world = require("Demo/World")
 local audioDemo, inAudio = require("Demo/Audio"), false
 local animationDemo, inAnimation = require("Demo/Animation"), false
 local uiDemo, inUi = require("Demo/UI"), false
+local mapDemo, inMap = require("Demo/Map"), false
 
 local function enterWorld()
   Scenes:LoadScene("World", function()
@@ -112,6 +113,16 @@ local function enterUI()
   end)
 end
 
+local function enterMap()
+  spinner, clock, status = nil, nil, nil
+  netDemo.attach(nil)
+  Scenes:LoadScene("Map", function()
+    mapDemo.start()
+    inMap = true
+    Log.Log("GameMain: map demo loaded", false)
+  end)
+end
+
 local dayNight = require("Demo/DayNight")
 
 local function enterDayNight(tour)
@@ -131,6 +142,7 @@ local demoScenes = {
   Audio = { key = "O", enter = enterAudio },
   Animation = { key = "A", enter = enterAnimation },
   UI = { key = "U", enter = enterUI },
+  Map = { key = "M", enter = enterMap },
   DayNight = { key = "N", enter = function() enterDayNight(false) end },
   DayNightTour = { enter = function() enterDayNight(true) end },
 }
@@ -143,6 +155,7 @@ local function openScene(name)
   -- Leaving the world lets go of its camera and its fog.
   if currentScene == "World" then world.stop() end
   if inUi then uiDemo.stop(); inUi = false end
+  if inMap then mapDemo.stop(); inMap = false end
   if currentScene == "DayNight" or currentScene == "DayNightTour" then dayNight.stop() end
   currentScene = name
   demoScenes[name].enter()
@@ -184,6 +197,7 @@ function OnUpdate()
   if inAudio then audioDemo.update() end
   if inAnimation then animationDemo.update() end
   if inUi then uiDemo.update() end
+  if inMap then mapDemo.update() end
   dayNight.update()
   if spinner ~= nil and not spinner:IsNull() then
     local e = spinner.Transform.EulerAngles

@@ -40,6 +40,29 @@ public sealed class ShaderContentTests : IDisposable
         Assert.DoesNotContain("gl_Position", src.Fragment);
     }
 
+    [Fact]
+    public void Every_shader_of_the_demo_content_parses_under_its_path_name()
+    {
+        var root = Path.Combine(RepositoryRoot(), "content", "Resources", "Shaders");
+        var files = Directory.GetFiles(root, "*.shader", SearchOption.AllDirectories);
+        Assert.NotEmpty(files);
+        foreach (var file in files)
+        {
+            var name = Path.GetRelativePath(root, file).Replace('\\', '/')[..^".shader".Length];
+            var src = ShaderSource.Parse(File.ReadAllText(file), name);
+            Assert.True(src != null, $"{name}: {string.Join("; ", _t.ErrorLines())}");
+            Assert.Equal(name, src!.Name);
+            Assert.Contains(src.Uniforms, u => u.Name == "mvp");
+        }
+    }
+
+    private static string RepositoryRoot([System.Runtime.CompilerServices.CallerFilePath] string here = "")
+    {
+        for (var dir = new DirectoryInfo(Path.GetDirectoryName(here)!); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Ostrel.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("The repository root was not found above " + here);
+    }
+
     [Theory]
     [InlineData("queue: 2000\n[vertex]\nvoid main(){}\n", "needs a [vertex] and a [fragment]")]
     [InlineData("blend: sometimes\n[vertex]\na\n[fragment]\nb\n", "bad 'blend: sometimes'")]
