@@ -101,6 +101,7 @@ public static class ClientTypes
         TypeRegistry.Register<global::Game.Services.LodService.Api.LodTintColor>();
         TypeRegistry.Register<global::Game.Services.LodService.Api.LodTintColorDxf>();
         TypeRegistry.Register<global::Game.Services.LodService.Api.LodSetting>();
+        TypeRegistry.Register<global::Game.Services.LodService.Api.LodPostExposure>();
         TypeRegistry.Register<global::Game.Services.LodService.Api.LodGroup>();
         TypeRegistry.Register<global::Game.Services.LodService.Api.GroupManager>();
         TypeRegistry.Register<global::Game.Services.LodService.Api.GroupItem>();

@@ -39,6 +39,8 @@ public static class LodLuaBindings
         vm.Register<LodGroup>(b => b.Method(nameof(LodGroup.Reset)).Method(nameof(LodGroup.UpdateGroup)).Field(nameof(LodGroup.maxScale)));
         vm.Register<Internal.RotateRect>(b => b.Constructors().Field(nameof(Internal.RotateRect.WorldCorners)).Method(nameof(Internal.RotateRect.UpdateRect))
             .Method(nameof(Internal.RotateRect.Contains)).Method(nameof(Internal.RotateRect.IsOverlaps)).Method(nameof(Internal.RotateRect.Overlaps)));
+        vm.Register<LodPostExposure>(b => b.Field(nameof(LodPostExposure.dxfRange)).Field(nameof(LodPostExposure.postProcessColorGrading))
+            .Field(nameof(LodPostExposure.origin)).Field(nameof(LodPostExposure.exposureLength)));
         vm.Register<LodSetting>(b => b.Field(nameof(LodSetting.decoratorRange)).Field(nameof(LodSetting.detailRange))
             .Field(nameof(LodSetting.iconRange)).Field(nameof(LodSetting.thirdRange)));
     }

@@ -268,4 +268,34 @@ public class LodComponentTests : CameraRig
         Assert.True(low.isActive && joined.isActive);
         Assert.Equal(1f, low.Transform.LocalScale.X, 3);
     }
+
+    [Theory]
+    [InlineData(false, 600f, 0f)]   // below the range: the day-night target (0 before any progress)
+    [InlineData(false, 6400f, 2f)]  // above it: the origin
+    [InlineData(false, 2000f, 2f)]  // inside, no entered view range: the origin
+    [InlineData(true, 2000f, 1f)]   // inside, the view centre in an entered range: blended by the DxF (halfway)
+    [InlineData(true, 3000f, 2f)]   // the range's top: the origin
+    public void ThePostExposureBlendsTheTargetAndTheOriginByZoomAndViewRange(bool entered, float dxf, float exposure)
+    {
+        var profile = ScriptableObject.CreateInstance<PostProcessProfile>();
+        profile.colorGrading = new ColorGrading { postExposure = -5 };
+        var look = new GameObject("Look");
+        look.SetActive(false);
+        var volume = look.AddComponent<PostProcessVolume>();
+        volume.profile = profile;
+        var grading = look.AddComponent<Game.Services.TintColorService.Internal.PostProcessColorGrading>();
+        grading.postProcessVolume = volume;
+        look.SetActive(true);
+        Cam.Init(1400);
+        var range = new GameObject("Range").AddComponent<ViewRange>();
+        range.enterIn = entered;
+        range.viewRadius = 50;
+        range.worldPos = Cam.ViewCenter;
+        var dayNight = new GameObject("DayNight").AddComponent<Game.Services.TintColorService.DayNightManager>();
+        Member<LodPostExposure>((l, _) => { l.dxfRange = new Vector2(1000, 3000); l.origin = 2; l.postProcessColorGrading = grading; });
+        Zoom(dxf);
+        Hold(1);
+        Assert.Equal(exposure, profile.colorGrading.postExposure, 3);
+        EngineObject.DestroyImmediate(dayNight.GameObject);
+    }
 }

@@ -14,6 +14,7 @@ public static partial class LuaSurfaceRows
         (typeof(Game.Services.LodService.Api.LodTiling), new[] { "tilingRange", "meshRenderers" }),
         (typeof(Game.Services.LodService.Api.LodTintColor), new[] { "start", "end", "colorPropertyName", "materials" }),
         (typeof(Game.Services.LodService.Api.LodTintColorDxf), new[] { "dxfRange", "start", "end", "colorPropertyName", "materials", "affectDistance" }),
+        (typeof(Game.Services.LodService.Api.LodPostExposure), new[] { "dxfRange", "postProcessColorGrading", "origin", "exposureLength" }),
         (typeof(Game.Services.LodService.Api.LodSetting), new[] { "decoratorRange", "detailRange", "iconRange", "thirdRange" }),
         (typeof(Game.Services.LodService.Api.GroupItem), new[]
         {
