@@ -9,9 +9,8 @@ cull: off
 [vertex]
 #version 330
 layout(location = 0) in vec3 inPosition;
+uniform mat4 mvp;
 uniform mat4 matModel;
-uniform mat4 matView;
-uniform mat4 matProjection;
 uniform mat4 _World2Ground;
 uniform mat4 _Ground2World;
 uniform vec4 _LightDirection;
@@ -24,7 +23,8 @@ void main()
     float k = light.y < -0.0001 ? (ground.y - _PlaneHeight) / -light.y : 0.0;
     vec3 onPlane = ground + light * k;
     onPlane.y = _PlaneHeight;
-    gl_Position = matProjection * matView * (_Ground2World * vec4(onPlane, 1.0));
+    // Back into the mesh's own space, so the draw's own matrix places it.
+    gl_Position = mvp * (inverse(matModel) * (_Ground2World * vec4(onPlane, 1.0)));
 }
 [fragment]
 #version 330
