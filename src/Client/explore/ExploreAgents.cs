@@ -43,11 +43,23 @@ public class ExploreAIPath : AIPath
 
     public void OnPathFinished(NavPath path) { }
 
-    protected override void OnTriggerEnter(Collider other) => OnEnterCallBack?.Invoke(other.GameObject);
+    protected override void OnTriggerEnter(Collider other) => HandleTriggerEnter(other);
 
-    protected override void OnTriggerExit(Collider other) => OnExistCallBack?.Invoke(other.GameObject);
+    protected override void OnTriggerExit(Collider other) => HandleTriggerExit(other);
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => HandleDestroy();
+
+    public void HandleTriggerEnter(Collider? other)
+    {
+        if (other != null) OnEnterCallBack?.Invoke(other.GameObject);
+    }
+
+    public void HandleTriggerExit(Collider? other)
+    {
+        if (other != null) OnExistCallBack?.Invoke(other.GameObject);
+    }
+
+    public void HandleDestroy()
     {
         if (_seeker != null) _seeker.pathCallback -= OnPathFinished;
         _seeker = null;

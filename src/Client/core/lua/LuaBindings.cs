@@ -82,6 +82,7 @@ public static class LuaBindings
         global::Game.Services.LodService.LodLuaBindings.Register(vm);
         AudioService.AudioLuaBindings.Register(vm);
         UserInterfaceService.UILuaBindings.Register(vm);
+        global::Explore.ExploreLuaBindings.Register(vm);
 
         Action<LuaVm>[] extra;
         lock (Extra) extra = Extra.ToArray();

@@ -1,0 +1,40 @@
+using Platform;
+using Platform.Lua;
+
+namespace Explore;
+
+/// <summary>What the scripts reach of the exploration mode.</summary>
+public static class ExploreLuaBindings
+{
+    public static void Register(LuaVm vm)
+    {
+        vm.Register(typeof(TriggerType));
+        vm.Register(typeof(TriggerSubType));
+        vm.Register(typeof(SeekState));
+        vm.Register(typeof(MoveBattleIndex));
+        vm.Register<ExploreTriggerType>(b => b.Field(nameof(ExploreTriggerType.TriggerType)).Field(nameof(ExploreTriggerType.TriggerSubType))
+            .Field(nameof(ExploreTriggerType.SeekState)).Field(nameof(ExploreTriggerType.MoveBattleIndex))
+            .Property(nameof(ExploreTriggerType.TriggerTypeValue)).Property(nameof(ExploreTriggerType.TriggerSubTypeValue))
+            .Property(nameof(ExploreTriggerType.SeekStateValue)).Property(nameof(ExploreTriggerType.MoveBattleIndexValue)));
+        vm.Register<ExploreCameraController>(b => b.Field(nameof(ExploreCameraController.canClick))
+            .Field(nameof(ExploreCameraController.OnInputClick)).Field(nameof(ExploreCameraController.OnSceneObjClick))
+            .Field(nameof(ExploreCameraController.TemplateRoot)).Property(nameof(ExploreCameraController.SceneCamera))
+            .Field(nameof(ExploreCameraController.Touched)).Property(nameof(ExploreCameraController.CanTouch))
+            .Method(nameof(ExploreCameraController.SetCameraFollowTarget)).Method(nameof(ExploreCameraController.OpenDoor))
+            .Method(nameof(ExploreCameraController.SetHeroXRayEffect)).Method(nameof(ExploreCameraController.ChangeHeroOutLineColor)));
+        vm.Register<AIPath>(b => b.Field(nameof(AIPath.destination)).Field(nameof(AIPath.maxSpeed)).Field(nameof(AIPath.endReachedDistance))
+            .Field(nameof(AIPath.canMove)).Field(nameof(AIPath.isStopped)).Field(nameof(AIPath.autoRepath))
+            .Property(nameof(AIPath.pathPending)).Property(nameof(AIPath.hasPath)).Property(nameof(AIPath.reachedEndOfPath))
+            .Property(nameof(AIPath.remainingDistance)).Property(nameof(AIPath.position))
+            .Method(nameof(AIPath.SearchPath)).Method(nameof(AIPath.Teleport)).Method(nameof(AIPath.ClearPath)));
+        vm.Register<ExploreAIPath>(b => b.Method(nameof(ExploreAIPath.GenRigidbodyAndColloder)).Method(nameof(ExploreAIPath.SetReachEndDistance))
+            .Method(nameof(ExploreAIPath.OnTargetReached)).Method(nameof(ExploreAIPath.OnPathFinished))
+            .Method(nameof(ExploreAIPath.HandleTriggerEnter)).Method(nameof(ExploreAIPath.HandleTriggerExit)).Method(nameof(ExploreAIPath.HandleDestroy))
+            .Field(nameof(ExploreAIPath.OnReachedCallBack)).Field(nameof(ExploreAIPath.OnEnterCallBack)).Field(nameof(ExploreAIPath.OnExistCallBack)));
+        vm.Register<ExploreDoor>(b => b.Method(nameof(ExploreDoor.OpenDoor)).Method(nameof(ExploreDoor.CloseDoor)).Field(nameof(ExploreDoor.Animator)));
+        vm.Register<ExploreBattleNPC>(b => b.Method(nameof(ExploreBattleNPC.TurnToBattle)).Method(nameof(ExploreBattleNPC.Reset))
+            .Field(nameof(ExploreBattleNPC.initRotaions)).Field(nameof(ExploreBattleNPC.Actores))
+            .Field(nameof(ExploreBattleNPC.Idle)).Field(nameof(ExploreBattleNPC.Cheer)));
+        vm.Register<ExploreMoveTargetFollow>(b => b.Field(nameof(ExploreMoveTargetFollow.FollowTarget)));
+    }
+}
