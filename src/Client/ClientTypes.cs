@@ -97,5 +97,6 @@ public static class ClientTypes
         TypeRegistry.Register<Services.AudioService.Internal.AudioMono>();
         TypeRegistry.Register<Services.AudioService.Internal.PostAudioEvent>();
         TypeRegistry.Register<global::Util.MuteAudioSource>();
+        global::Explore.ExploreTypes.Register();
     }
 }

@@ -38,3 +38,18 @@ public static class ExploreLuaBindings
         vm.Register<ExploreMoveTargetFollow>(b => b.Field(nameof(ExploreMoveTargetFollow.FollowTarget)));
     }
 }
+
+/// <summary>The exploration components that scenes and templates may create.</summary>
+public static class ExploreTypes
+{
+    public static void Register()
+    {
+        TypeRegistry.Register<ExploreTriggerType>();
+        TypeRegistry.Register<ExploreCameraController>();
+        TypeRegistry.Register<ExploreAIPath>();
+        TypeRegistry.Register<ExploreDoor>();
+        TypeRegistry.Register<ExploreMonsterWandering>();
+        TypeRegistry.Register<ExploreBattleNPC>();
+        TypeRegistry.Register<ExploreMoveTargetFollow>();
+    }
+}

@@ -23,6 +23,14 @@ public static class TypeRegistry
         Register<BoxCollider>();
         Register<SphereCollider>();
         Register<PlaneCollider>();
+        Register<CapsuleCollider>();
+        Register<Rigidbody>();
+        Register<Pathfinder>();
+        Register<Seeker>();
+        Register<AIPath>();
+        Register<Animator>();
+        Register<PlayableDirector>();
+        Register<VirtualCamera>();
         Register<Gestures.TapGesture>();
         Register<Gestures.LongPressGesture>();
         Register<Gestures.ReleaseGesture>();

@@ -4,6 +4,8 @@ using Explore;
 using Ostrel.Services.TouchService.Api;
 using Platform;
 using Platform.Gestures;
+using Platform.Lua;
+using Ostrel.Services.LuaService;
 
 namespace Client.Tests.Explore;
 
@@ -217,5 +219,27 @@ public class ExploreTests : TouchRig
         EngineObject.Destroy(target.GameObject);
         Hold(2);
         Assert.Null(follower.FollowTarget);
+    }
+
+    [Fact]
+    public void ScriptsReceiveTouchesAndTriggerTypesThroughTheirCallbacks()
+    {
+        Ostrel.ClientTypes.Register();
+        using var vm = new LuaVm();
+        LuaBindings.Register(vm);
+        Box("chest", 1, TriggerType.Seek);
+        vm.SetGlobal("ctrl", _controller);
+        vm.DoString("""
+            seen = {}
+            ctrl.OnInputClick = function(p, held) seen[#seen + 1] = string.format("ground %d %s", math.floor(p.X + 0.5), tostring(held)) end
+            ctrl.OnSceneObjClick = function(go, held, t)
+              seen[#seen + 1] = go.Name .. " " .. tostring(t == CS.Explore.TriggerType.Seek)
+              go:GetComponent("ExploreTriggerType").MoveBattleIndex = CS.Explore.MoveBattleIndex.Index23
+            end
+            """);
+        Frame(Put(0, 400, 300));
+        Assert.True(T.Log.ToString() == "", T.Log.ToString());
+        Assert.Equal("ground 0 false,chest true", vm.DoString("return table.concat(seen, ',')")[0]);
+        Assert.Equal(23, GameObject.Find("chest")!.GetComponent<ExploreTriggerType>()!.MoveBattleIndexValue);
     }
 }
