@@ -36,6 +36,19 @@ public static class ExploreLuaBindings
             .Field(nameof(ExploreBattleNPC.initRotaions)).Field(nameof(ExploreBattleNPC.Actores))
             .Field(nameof(ExploreBattleNPC.Idle)).Field(nameof(ExploreBattleNPC.Cheer)));
         vm.Register<ExploreMoveTargetFollow>(b => b.Field(nameof(ExploreMoveTargetFollow.FollowTarget)));
+        vm.Register<ExploreMiniMapCameraController>(b => b.Method(nameof(ExploreMiniMapCameraController.SetTarget))
+            .Method(nameof(ExploreMiniMapCameraController.StartRenderMiniMap))
+            .Field(nameof(ExploreMiniMapCameraController.PlayerMiniTr)).Field(nameof(ExploreMiniMapCameraController.MiniBox))
+            .Field(nameof(ExploreMiniMapCameraController.EndPointMini)).Field(nameof(ExploreMiniMapCameraController.BattlePointMini))
+            .Field(nameof(ExploreMiniMapCameraController.Player)).Field(nameof(ExploreMiniMapCameraController.Offset)));
+        vm.Register<ExporeMiniMapFullCameraContrller>(b => b.Method(nameof(ExporeMiniMapFullCameraContrller.StartRenderMiniMap))
+            .Method(nameof(ExporeMiniMapFullCameraContrller.SetTarget))
+            .Field(nameof(ExporeMiniMapFullCameraContrller.Player)).Field(nameof(ExporeMiniMapFullCameraContrller.Offset))
+            .Field(nameof(ExporeMiniMapFullCameraContrller.Scale)).Field(nameof(ExporeMiniMapFullCameraContrller.PinchScale))
+            .Field(nameof(ExporeMiniMapFullCameraContrller.Camera)));
+        vm.Register<BoxOutLineEffect>(b => b.Method(nameof(BoxOutLineEffect.Reset)).Property(nameof(BoxOutLineEffect.IsAnimation))
+            .Field(nameof(BoxOutLineEffect.OutLineFrom)).Field(nameof(BoxOutLineEffect.OutLineEnd)).Field(nameof(BoxOutLineEffect.OutLineWidth))
+            .Field(nameof(BoxOutLineEffect.Duration)).Field(nameof(BoxOutLineEffect.IsPing)));
     }
 }
 
@@ -51,5 +64,10 @@ public static class ExploreTypes
         TypeRegistry.Register<ExploreMonsterWandering>();
         TypeRegistry.Register<ExploreBattleNPC>();
         TypeRegistry.Register<ExploreMoveTargetFollow>();
+        TypeRegistry.Register<ExploreMiniMapUtls>();
+        TypeRegistry.Register<ExploreMiniMapCameraController>();
+        TypeRegistry.Register<ExporeMiniMapFullCameraContrller>();
+        TypeRegistry.Register<BoxOutLineEffect>();
+        TypeRegistry.Register<ExplorePostSetting>();
     }
 }

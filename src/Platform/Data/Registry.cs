@@ -31,6 +31,7 @@ public static class TypeRegistry
         Register<Animator>();
         Register<PlayableDirector>();
         Register<VirtualCamera>();
+        Register<PostProcessVolume>();
         Register<Gestures.TapGesture>();
         Register<Gestures.LongPressGesture>();
         Register<Gestures.ReleaseGesture>();

@@ -31,5 +31,11 @@ public static partial class LuaSurfaceRows
         (typeof(global::Explore.ExploreDoor), new[] { "OpenDoor", "CloseDoor", "Animator" }),
         (typeof(global::Explore.ExploreBattleNPC), new[] { "TurnToBattle", "Reset", "initRotaions", "Actores", "Idle", "Cheer" }),
         (typeof(global::Explore.ExploreMoveTargetFollow), new[] { "FollowTarget" }),
+        (typeof(global::Explore.ExploreMiniMapCameraController), new[]
+        {
+            "SetTarget", "StartRenderMiniMap", "PlayerMiniTr", "MiniBox", "EndPointMini", "BattlePointMini", "Player", "Offset",
+        }),
+        (typeof(global::Explore.ExporeMiniMapFullCameraContrller), new[] { "StartRenderMiniMap", "SetTarget", "Player", "Offset", "Scale", "PinchScale", "Camera" }),
+        (typeof(global::Explore.BoxOutLineEffect), new[] { "Reset", "IsAnimation", "OutLineFrom", "OutLineEnd", "OutLineWidth", "Duration", "IsPing" }),
     };
 }
