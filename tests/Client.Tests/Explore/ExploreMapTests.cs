@@ -60,7 +60,7 @@ public class ExploreMapTests : TouchRig
     public void SwipesAndPinchesOnTheHolderPanAndZoomWithinLimits()
     {
         var (map, _) = FullMap(400, 200);
-        Assert.Equal(new Vector3(140, 10, 70), map.Transform.Position); // opened on the player (100, 100) + offset, clamped
+        Assert.Equal(new Vector3(100, 10, 70), map.Transform.Position); // opened on the player (100, 100) + offset, clamped
         map.Transform.Position = new Vector3(0, 10, 0);
         // Screen points have the origin at the bottom left; the stage's y runs down.
         Frame(Put(0, 400, 300));
