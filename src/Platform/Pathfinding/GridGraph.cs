@@ -23,6 +23,9 @@ public sealed class GridGraph
     private bool[] _walkable = Array.Empty<bool>();
     private float[] _y = Array.Empty<float>();
     private Collider[] _candidates = new Collider[64];
+    private int[] _component = Array.Empty<int>();
+    private int[] _fill = Array.Empty<int>();
+    private bool _componentsDirty = true;
 
     /// <summary>Bumped by every scan and area update; paths remember the version they were found on.</summary>
     public int Version { get; private set; }
@@ -50,6 +53,53 @@ public sealed class GridGraph
         return z * width + x;
     }
 
+    /// <summary>
+    /// The connected area a node belongs to (0 for a blocked node). Diagonal steps need both side nodes, so
+    /// areas joined by 4 neighbours are exactly those joined by the 8 the search uses. Relabelled lazily after changes.
+    /// </summary>
+    public int AreaOf(int node)
+    {
+        if (_componentsDirty) Label();
+        return (uint)node < (uint)_component.Length ? _component[node] : 0;
+    }
+
+    private void Label()
+    {
+        _componentsDirty = false;
+        int n = width * depth;
+        if (_component.Length != n)
+        {
+            _component = new int[n];
+            _fill = new int[n];
+        }
+        Array.Clear(_component);
+        int label = 0;
+        for (int seed = 0; seed < n; seed++)
+        {
+            if (!_walkable[seed] || _component[seed] != 0) continue;
+            label++;
+            int head = 0, tail = 0;
+            _fill[tail++] = seed;
+            _component[seed] = label;
+            while (head < tail)
+            {
+                int cur = _fill[head++];
+                int x = cur % width, z = cur / width;
+                if (x > 0) Visit(cur - 1);
+                if (x < width - 1) Visit(cur + 1);
+                if (z > 0) Visit(cur - width);
+                if (z < depth - 1) Visit(cur + width);
+            }
+
+            void Visit(int next)
+            {
+                if (!_walkable[next] || _component[next] != 0) return;
+                _component[next] = label;
+                _fill[tail++] = next;
+            }
+        }
+    }
+
     public void Scan(PhysicsWorld physics)
     {
         if (width <= 0 || depth <= 0 || nodeSize <= 0)
@@ -62,6 +112,7 @@ public sealed class GridGraph
         Rescan(physics, 0, 0, width - 1, depth - 1);
         Scanned = true;
         Version++;
+        _componentsDirty = true;
     }
 
     /// <summary>Re-checks the nodes whose agent boxes may touch <paramref name="area"/>.</summary>
@@ -76,6 +127,7 @@ public sealed class GridGraph
         int z1 = Math.Min(depth - 1, (int)MathF.Floor((area.Max.Z + pad - o.Z) / nodeSize));
         if (x0 <= x1 && z0 <= z1) Rescan(physics, x0, z0, x1, z1);
         Version++;
+        _componentsDirty = true;
     }
 
     private void Rescan(PhysicsWorld physics, int x0, int z0, int x1, int z1)

@@ -39,6 +39,10 @@ public sealed class GridPathSearch
         if (!graph.IsWalkable(s)) s = NearestWalkable(graph, s);
         if (s < 0) return false;
         int e = graph.NodeAt(end);
+        bool endReachable = graph.AreaOf(e) == graph.AreaOf(s);
+        // An end outside the start's area: aim at the node of that area nearest to it, so the search
+        // does not have to exhaust the area to find out.
+        if (!endReachable) e = NearestInArea(graph, e, graph.AreaOf(s));
         int ex = e % w, ez = e / w;
 
         if (++_stamp == int.MaxValue)
@@ -90,9 +94,9 @@ public sealed class GridPathSearch
         int len = 0;
         for (int n = best; n >= 0; n = _parent[n]) _trace[len++] = n;
         for (int i = len - 1; i >= 0; i--) result.Add(graph.NodePosition(_trace[i]));
-        if (reached && result.Count > 0)
+        if (reached && endReachable && result.Count > 0)
             result[^1] = new Vector3(end.X, result[^1].Y, end.Z);
-        return reached;
+        return reached && endReachable;
     }
 
     private void Relax(int node, float g, int x, int z, int ex, int ez, int from)
@@ -111,6 +115,32 @@ public sealed class GridPathSearch
     {
         int dx = Math.Abs(x - ex), dz = Math.Abs(z - ez);
         return dx + dz + (Diagonal - 2) * Math.Min(dx, dz);
+    }
+
+    private static int NearestInArea(GridGraph graph, int node, int area)
+    {
+        int w = graph.width, d = graph.depth, x0 = node % w, z0 = node / w;
+        int maxR = Math.Max(w, d), found = -1, limit = maxR;
+        float bestD = float.MaxValue;
+        // Rings of growing Chebyshev radius; once one hit is found, rings out to √2 times its radius may still be nearer.
+        for (int r = 1; r <= limit; r++)
+        {
+            for (int z = Math.Max(0, z0 - r); z <= Math.Min(d - 1, z0 + r); z++)
+            {
+                bool edgeRow = Math.Abs(z - z0) == r;
+                int step = edgeRow ? 1 : 2 * r;
+                for (int x = x0 - r; x <= x0 + r; x += step)
+                {
+                    if (x < 0 || x >= w) continue;
+                    int n = z * w + x;
+                    if (graph.AreaOf(n) != area) continue;
+                    float dd = (x - x0) * (x - x0) + (z - z0) * (z - z0);
+                    if (dd < bestD) { bestD = dd; found = n; }
+                }
+            }
+            if (found >= 0 && limit == maxR) limit = Math.Min(maxR, (int)MathF.Ceiling(r * 1.4143f));
+        }
+        return found >= 0 ? found : node;
     }
 
     private static int NearestWalkable(GridGraph graph, int node)
