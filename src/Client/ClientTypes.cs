@@ -68,8 +68,6 @@ public static class ClientTypes
         // Stand-ins the script helpers talk to
         TypeRegistry.Register<StandIns.MediaPlayer>();
         TypeRegistry.Register<StandIns.WebView>();
-        TypeRegistry.Register<StandIns.TimelineDirector>();
-        TypeRegistry.Register<StandIns.TimelineAsset>();
         TypeRegistry.Register<StandIns.ParticleSystem>();
         // Networking and uploads
         TypeRegistry.Register<Services.NetService.NetServiceProvider>();
@@ -97,6 +95,8 @@ public static class ClientTypes
         TypeRegistry.Register<Services.AudioService.Internal.AudioMono>();
         TypeRegistry.Register<Services.AudioService.Internal.PostAudioEvent>();
         TypeRegistry.Register<global::Util.MuteAudioSource>();
+        // Animation, timelines and story commands
+        global::Game.Services.AnimationService.AnimationTypes.Register();
         global::Explore.ExploreTypes.Register();
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform;
+using Platform.Timeline;
 
 namespace Explore;
 
@@ -153,8 +154,8 @@ public class ExploreBattleNPC : MonoBehaviour
 {
     public Quaternion[] initRotaions = Array.Empty<Quaternion>();
     public Transform?[]? Actores;
-    public PlayableDirector? Idle;
-    public PlayableDirector? Cheer;
+    public TimelineDirector? Idle;
+    public TimelineDirector? Cheer;
 
     protected override void Awake() => StoreRotations();
 

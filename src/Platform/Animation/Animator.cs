@@ -68,23 +68,3 @@ public sealed class Animator : MonoBehaviour
         _playing.Sample(Transform, _time);
     }
 }
-
-/// <summary>A timeline's play state: the scene decides what playing means through <see cref="Played"/> and <see cref="Stopped"/>.</summary>
-public sealed class PlayableDirector : Behaviour
-{
-    public bool IsPlaying { get; private set; }
-    public event Action<PlayableDirector>? Played;
-    public event Action<PlayableDirector>? Stopped;
-
-    public void Play()
-    {
-        IsPlaying = true;
-        Played?.Invoke(this);
-    }
-
-    public void Stop()
-    {
-        IsPlaying = false;
-        Stopped?.Invoke(this);
-    }
-}

@@ -29,7 +29,6 @@ public static class TypeRegistry
         Register<Seeker>();
         Register<AIPath>();
         Register<Animator>();
-        Register<PlayableDirector>();
         Register<VirtualCamera>();
         Register<PostProcessVolume>();
         Register<Gestures.TapGesture>();
@@ -39,6 +38,11 @@ public static class TypeRegistry
         Register<Gestures.Transformer>();
         Register<AudioSource>();
         Register<AudioListener>();
+        Register<Timeline.TimelineDirector>();
+        Register<Timeline.TimelineAsset>();
+        Register<Skeletal.SkeletonAnimation>();
+        Register<Skeletal.SkeletonDataAsset>();
+        Register<Story.StoryRunner>();
     }
 
     public static void Register<T>(string? name = null) where T : EngineObject => Register(typeof(T), name);

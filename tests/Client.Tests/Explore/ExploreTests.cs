@@ -3,6 +3,7 @@ using Client.Tests.Input;
 using Explore;
 using Ostrel.Services.TouchService.Api;
 using Platform;
+using Platform.Timeline;
 using Platform.Gestures;
 using Platform.Lua;
 using Ostrel.Services.LuaService;
@@ -155,22 +156,23 @@ public class ExploreTests : TouchRig
         npcGo.SetActive(false);
         var npc = npcGo.AddComponent<ExploreBattleNPC>();
         npc.Actores = new[] { a, b };
-        npc.Idle = npcGo.AddComponent<PlayableDirector>();
-        npc.Cheer = npcGo.AddComponent<PlayableDirector>();
+        npc.Idle = npcGo.AddComponent<TimelineDirector>();
+        npc.Cheer = npcGo.AddComponent<TimelineDirector>();
+        (npc.Idle.Playable, npc.Cheer.Playable) = (new TimelineAsset(), new TimelineAsset());
         npcGo.SetActive(true);
         var target = new GameObject("hero").Transform;
         target.Position = new Vector3(10, 0, 0);
 
         npc.TurnToBattle(target);
-        Assert.True(npc.Cheer.IsPlaying);
-        Assert.False(npc.Idle.IsPlaying);
+        Assert.Equal(PlayState.Playing, npc.Cheer.State);
+        Assert.NotEqual(PlayState.Playing, npc.Idle.State);
         Assert.NotEqual(b.Rotation, npc.initRotaions[1]);
         npc.Actores = new[] { a, b, new GameObject("late").Transform }; // more actors than stored rotations
         npc.Reset();
         Assert.Equal(Quaternion.Identity, a.Rotation);
         Assert.Equal(Quaternion.CreateFromYawPitchRoll(1, 0, 0), b.Rotation);
-        Assert.True(npc.Idle.IsPlaying);
-        Assert.False(npc.Cheer.IsPlaying);
+        Assert.Equal(PlayState.Playing, npc.Idle.State);
+        Assert.NotEqual(PlayState.Playing, npc.Cheer.State);
     }
 
     [Fact]
