@@ -111,6 +111,18 @@ local function enterUI()
   end)
 end
 
+local exploreDemo, inExplore = require("Demo/Explore"), false
+
+local function enterExplore()
+  spinner, clock, status = nil, nil, nil
+  netDemo.attach(nil)
+  Scenes:LoadScene("Explore", function()
+    exploreDemo.start()
+    inExplore = true
+    Log.Log("GameMain: explore demo loaded", false)
+  end)
+end
+
 -- The demo scenes by name: the key that opens each from another scene, and how to enter it.
 local demoScenes = {
   World = { key = "W", enter = enterWorld },
@@ -118,6 +130,7 @@ local demoScenes = {
   Audio = { key = "O", enter = enterAudio },
   Animation = { key = "A", enter = enterAnimation },
   UI = { key = "U", enter = enterUI },
+  Explore = { key = "E", enter = enterExplore },
 }
 local currentScene
 
@@ -128,6 +141,7 @@ local function openScene(name)
   -- Leaving the world lets go of its camera and its fog.
   if currentScene == "World" then world.stop() end
   if inUi then uiDemo.stop(); inUi = false end
+  if inExplore then exploreDemo.stop(); inExplore = false end
   currentScene = name
   demoScenes[name].enter()
 end
@@ -168,6 +182,7 @@ function OnUpdate()
   if inAudio then audioDemo.update() end
   if inAnimation then animationDemo.update() end
   if inUi then uiDemo.update() end
+  if inExplore then exploreDemo.update() end
   if spinner ~= nil and not spinner:IsNull() then
     local e = spinner.Transform.EulerAngles
     spinner.Transform.EulerAngles = Vector3(e.X + 20 * CS.Platform.Time.DeltaTime, e.Y + 60 * CS.Platform.Time.DeltaTime, e.Z)

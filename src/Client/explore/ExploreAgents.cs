@@ -123,18 +123,28 @@ public class ExploreMonsterWandering : MonoBehaviour
     public AIPath? _ai;
     public Random random = Random.Shared;
 
+    private Transform? _boundsOf;
+
     protected override void Start()
     {
-        var area = Root != null ? Root.GetComponent<Collider>() : null;
-        if (area == null) Debug.LogWarning($"{Name}: the wandering area has no collider");
-        else _bounds = area.WorldBounds;
+        TakeBounds();
         _ai = GetComponent<AIPath>();
         if (_ai == null) Debug.LogWarning($"{Name}: no agent to wander with");
+    }
+
+    private void TakeBounds()
+    {
+        _boundsOf = Root;
+        if (Root == null) return;
+        var area = Root.GetComponent<Collider>();
+        if (area == null) Debug.LogWarning($"{Name}: the wandering area has no collider");
+        else _bounds = area.WorldBounds;
     }
 
     protected override void Update()
     {
         if (_ai == null || Root == null) return;
+        if (_boundsOf != Root) TakeBounds(); // an area given after the start
         if (_ai.pathPending || (_ai.hasPath && !_ai.reachedEndOfPath)) return;
         _ai.destination = PickPoint();
         _ai.SearchPath();

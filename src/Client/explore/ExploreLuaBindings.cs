@@ -36,6 +36,10 @@ public static class ExploreLuaBindings
             .Field(nameof(ExploreBattleNPC.initRotaions)).Field(nameof(ExploreBattleNPC.Actores))
             .Field(nameof(ExploreBattleNPC.Idle)).Field(nameof(ExploreBattleNPC.Cheer)));
         vm.Register<ExploreMoveTargetFollow>(b => b.Field(nameof(ExploreMoveTargetFollow.FollowTarget)));
+        vm.Register<Animator>(b => b.Method(nameof(Animator.Play)).Method(nameof(Animator.AddState)).Method(nameof(Animator.HasState))
+            .Property(nameof(Animator.CurrentState)).Property(nameof(Animator.IsPlaying)).Field(nameof(Animator.speed)));
+        vm.Register<TransformClip>(b => b.Constructors().Method(nameof(TransformClip.Key)).Method(nameof(TransformClip.KeyPosition)).Property(nameof(TransformClip.Length)));
+        vm.Register<RenderTexture>(b => b.Property(nameof(RenderTexture.ReadBackRequested)).Property(nameof(RenderTexture.Format)));
         vm.Register<ExploreMiniMapCameraController>(b => b.Method(nameof(ExploreMiniMapCameraController.SetTarget))
             .Method(nameof(ExploreMiniMapCameraController.StartRenderMiniMap))
             .Field(nameof(ExploreMiniMapCameraController.PlayerMiniTr)).Field(nameof(ExploreMiniMapCameraController.MiniBox))
@@ -55,8 +59,12 @@ public static class ExploreLuaBindings
 /// <summary>The exploration components that scenes and templates may create.</summary>
 public static class ExploreTypes
 {
+    public const int GroundLayer = 10, ObstacleLayer = 11;
+
     public static void Register()
     {
+        if (LayerMask.NameToLayer("Ground") < 0) LayerMask.Define(GroundLayer, "Ground");
+        if (LayerMask.NameToLayer("Obstacle") < 0) LayerMask.Define(ObstacleLayer, "Obstacle");
         TypeRegistry.Register<ExploreTriggerType>();
         TypeRegistry.Register<ExploreCameraController>();
         TypeRegistry.Register<ExploreAIPath>();

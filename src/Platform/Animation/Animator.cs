@@ -15,6 +15,8 @@ public sealed class TransformClip
         return this;
     }
 
+    public TransformClip KeyPosition(float time, Vector3 position) => Key(time, position, Quaternion.Identity);
+
     public void Sample(Transform target, float time)
     {
         if (Keys.Count == 0) return;

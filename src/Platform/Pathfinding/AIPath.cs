@@ -114,7 +114,8 @@ public class AIPath : MonoBehaviour
         var dir = Vector3.Zero;
         while (step > 0 && _next < _points.Count)
         {
-            var target = _points[_next];
+            // The walker keeps its own height; the path gives the way on the ground.
+            var target = new Vector3(_points[_next].X, pos.Y, _points[_next].Z);
             var delta = target - pos;
             float dist = Flat(delta).Length();
             if (dist <= step)

@@ -7,6 +7,7 @@ namespace Platform;
 /// hits a collider on <see cref="walkableMask"/> and no collider on <see cref="obstacleMask"/> overlaps the
 /// agent's box standing on that point.
 /// </summary>
+[Serializable]
 public sealed class GridGraph
 {
     public Vector3 center;
