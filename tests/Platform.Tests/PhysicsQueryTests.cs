@@ -101,4 +101,23 @@ public class PhysicsQueryTests : IDisposable
             best = MathF.Min(best, Vector3.Distance(Vector3.Lerp(x.Item1, x.Item2, i / 50f), Vector3.Lerp(y.Item1, y.Item2, j / 50f)));
         return best <= x.Item3 + y.Item3;
     }
+
+    [Fact]
+    public void RaycastIntoABufferKeepsTheNearestHitsInOrder()
+    {
+        for (int i = 0; i < 5; i++)
+        {
+            var go = new GameObject("b" + i);
+            go.Transform.Position = new Vector3(0, 0, 10 - 2 * i);
+            go.AddComponent<BoxCollider>();
+        }
+        var ray = new Ray(Vector3.Zero, Vector3.UnitZ);
+        var hits = new RaycastHit[3];
+        Assert.Equal(3, Physics.RaycastNonAlloc(ray, hits, 100));
+        Assert.Equal(new[] { "b4", "b3", "b2" }, hits.Select(h => h.Collider.Name));
+        var all = new RaycastHit[8];
+        Assert.Equal(5, Physics.RaycastNonAlloc(ray, all, 100));
+        Assert.Equal(Physics.RaycastAll(ray, 100).Select(h => h.Collider.Name), all.Take(5).Select(h => h.Collider.Name));
+        Assert.Equal(2, Physics.RaycastNonAlloc(ray, all, 4.6f));
+    }
 }

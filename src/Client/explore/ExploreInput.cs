@@ -45,7 +45,7 @@ public class ExploreCameraController : MonoBehaviour, ITouchableListener
     public bool _lastTouched;
     public bool Touched;
 
-    private RaycastHit[] _obstacleHits = Array.Empty<RaycastHit>();
+    private RaycastHit[] _obstacleHits = new RaycastHit[16];
     private readonly List<Renderer> _renderers = new();
 
     public Camera? SceneCamera { get; private set; }
@@ -72,16 +72,26 @@ public class ExploreCameraController : MonoBehaviour, ITouchableListener
         SceneCamera = Camera.Main;
         if (SceneCamera == null) return;
         var ray = SceneCamera.ScreenPointToRay(position);
-        if (Physics.Raycast(ray, out var ground, CastDistance, LayerMask.GetMask("Ground")))
+        if (Physics.Raycast(ray, out var ground, CastDistance, MaskOf("Ground")))
             OnInputClick?.Invoke(ground.Point, _lastTouched);
-        _obstacleHits = Physics.RaycastAll(ray, CastDistance, LayerMask.GetMask("Obstacle"));
-        foreach (var hit in _obstacleHits)
+        int obstacleMask = MaskOf("Obstacle");
+        int count;
+        // Every hit is reported: grow the buffer until the hits fit.
+        while ((count = Physics.RaycastNonAlloc(ray, _obstacleHits, CastDistance, obstacleMask)) == _obstacleHits.Length)
+            _obstacleHits = new RaycastHit[_obstacleHits.Length * 2];
+        for (int i = 0; i < count; i++)
         {
-            var go = hit.Collider.GameObject;
+            var go = _obstacleHits[i].Collider.GameObject;
             if (go.GetComponent<ExploreTriggerType>() is { } trigger)
                 OnSceneObjClick?.Invoke(go, _lastTouched, (int)trigger.TriggerType);
         }
         _lastTouched = true;
+    }
+
+    private static int MaskOf(string layer)
+    {
+        int l = LayerMask.NameToLayer(layer);
+        return l < 0 ? 0 : 1 << l;
     }
 
     public void SetCameraFollowTarget(Transform? target)

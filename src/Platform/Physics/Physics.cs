@@ -293,6 +293,32 @@ public sealed class PhysicsWorld
         return found;
     }
 
+    /// <summary>Every hit along the ray into <paramref name="results"/>, nearest first; returns the count (at most the buffer's length).</summary>
+    public int RaycastNonAlloc(Ray ray, RaycastHit[] results, float maxDistance, int layerMask)
+    {
+        var dir = Vector3.Normalize(ray.Direction);
+        var r = new Ray(ray.Origin, dir);
+        int n = 0;
+        foreach (var c in _colliders)
+        {
+            if ((layerMask & (1 << c.GameObject.Layer)) == 0) continue;
+            if (!c.Intersect(r, out float d, out var normal) || d > maxDistance) continue;
+            if (n == results.Length)
+            {
+                if (d >= results[n - 1].Distance) continue;
+                n--; // the farthest kept hit makes room
+            }
+            int i = n++;
+            while (i > 0 && results[i - 1].Distance > d)
+            {
+                results[i] = results[i - 1];
+                i--;
+            }
+            results[i] = new RaycastHit { Point = r.GetPoint(d), Normal = normal, Distance = d, Collider = c };
+        }
+        return n;
+    }
+
     public RaycastHit[] RaycastAll(Ray ray, float maxDistance, int layerMask)
     {
         var dir = Vector3.Normalize(ray.Direction);
@@ -446,6 +472,9 @@ public static class Physics
 
     public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.DefaultRaycastLayers) =>
         Engine.Require().Physics.RaycastAll(ray, maxDistance, layerMask);
+
+    public static int RaycastNonAlloc(Ray ray, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.DefaultRaycastLayers) =>
+        Engine.Require().Physics.RaycastNonAlloc(ray, results, maxDistance, layerMask);
 
     public static int OverlapBoxNonAlloc(Vector3 center, Vector3 halfExtents, Collider[] results, int layerMask = LayerMask.AllLayers) =>
         Engine.Require().Physics.OverlapBox(new Bounds(center, halfExtents), results, layerMask);

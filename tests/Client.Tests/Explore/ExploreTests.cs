@@ -244,4 +244,30 @@ public class ExploreTests : TouchRig
         Assert.Equal("ground 0 false,chest true", vm.DoString("return table.concat(seen, ',')")[0]);
         Assert.Equal(23, GameObject.Find("chest")!.GetComponent<ExploreTriggerType>()!.MoveBattleIndexValue);
     }
+
+    [Fact]
+    public void TheHeroOutlineIsAlwaysTheHeroRedOnActiveRenderersAndXRayLeavesAHeroWithoutRenderersAlone()
+    {
+        var hero = new GameObject("hero");
+        var body = new GameObject("body");
+        body.Transform.SetParent(hero.Transform);
+        var shown = body.AddComponent<MeshRenderer>();
+        shown.SharedMaterial = new Material(Shader.Find("Outline"));
+        var hiddenGo = new GameObject("hidden");
+        hiddenGo.Transform.SetParent(hero.Transform);
+        var hidden = hiddenGo.AddComponent<MeshRenderer>();
+        hidden.SharedMaterial = new Material(Shader.Find("Outline"));
+        hiddenGo.SetActive(false);
+
+        _controller.ChangeHeroOutLineColor(hero, Color.Blue);
+        var c = shown.SharedMaterial!.GetColor("_ASEOutlineColor");
+        Assert.Equal((214 / 255f, 39 / 255f, 39 / 255f, 1f), (c.R, c.G, c.B, c.A));
+        Assert.Equal(0.02f, shown.SharedMaterial.GetFloat("_ASEOutlineWidth"));
+        Assert.Equal(0f, hidden.SharedMaterial!.GetFloat("_ASEOutlineWidth"));
+
+        var bare = new GameObject("bare");
+        _controller.SetHeroXRayEffect(bare);
+        _controller.SetHeroXRayEffect(null);
+        Assert.Empty(T.ErrorLines());
+    }
 }
