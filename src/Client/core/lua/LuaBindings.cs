@@ -87,9 +87,11 @@ public static class LuaBindings
 
         Util.FoundationLuaBindings.Register(vm);
         TouchService.TouchLuaBindings.Register(vm);
+        Ostrel.Tools.SkillEdit.SkillEditorLuaBindings.Register(vm);
         NetService.NetLuaBindings.Register(vm);
         global::Game.Services.CameraService.CameraLuaBindings.Register(vm);
         global::Game.Services.LodService.LodLuaBindings.Register(vm);
+        global::Game.Services.MapService.MapLuaBindings.Register(vm);
         AudioService.AudioLuaBindings.Register(vm);
         global::Game.Services.AnimationService.AnimationLuaBindings.Register(vm);
         UserInterfaceService.UILuaBindings.Register(vm);
