@@ -19,6 +19,8 @@ public static class TypeRegistry
         Register<MeshRenderer>();
         Register<Camera>();
         Register<Light>();
+        Register<PostProcessVolume>();
+        Register<PostProcessProfile>();
         Register<TextMesh>();
         Register<BoxCollider>();
         Register<SphereCollider>();
@@ -30,7 +32,6 @@ public static class TypeRegistry
         Register<AIPath>();
         Register<Animator>();
         Register<VirtualCamera>();
-        Register<PostProcessVolume>();
         Register<Gestures.TapGesture>();
         Register<Gestures.LongPressGesture>();
         Register<Gestures.ReleaseGesture>();

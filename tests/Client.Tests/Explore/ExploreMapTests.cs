@@ -187,7 +187,7 @@ public class ExploreMapTests : TouchRig
         child.Transform.SetParent(post.Transform);
         child.SetActive(false);
         var profile = new PostProcessProfile();
-        var bloom = profile.AddSettings<Bloom>();
+        var bloom = profile.bloom = new Bloom();
         child.AddComponent<PostProcessVolume>().profile = profile;
         var battle = new GameObject("BattleTemplate");
         battle.AddComponent<PostProcessVolume>().profile = new PostProcessProfile(); // no bloom: skipped

@@ -12,13 +12,13 @@ layout(location = 0) in vec3 inPosition;
 layout(location = 2) in vec3 inNormal;
 uniform mat4 mvp;
 uniform mat4 matModel;
-uniform vec3 _WorldSpaceCameraPos;
+uniform vec4 _WorldSpaceCameraPos;
 out float rim;
 void main()
 {
     vec3 world = (matModel * vec4(inPosition, 1.0)).xyz;
     vec3 n = normalize(mat3(matModel) * inNormal);
-    rim = 1.0 - abs(dot(n, normalize(_WorldSpaceCameraPos - world)));
+    rim = 1.0 - abs(dot(n, normalize(_WorldSpaceCameraPos.xyz - world)));
     gl_Position = mvp * vec4(inPosition, 1.0);
 }
 [fragment]
