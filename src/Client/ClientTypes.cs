@@ -106,6 +106,7 @@ public static class ClientTypes
         TypeRegistry.Register<global::Game.Services.LodService.Api.GroupManager>();
         TypeRegistry.Register<global::Game.Services.LodService.Api.GroupItem>();
         TypeRegistry.Register<global::Game.Services.CameraService.CameraCopy>();
+        TypeRegistry.Register<global::Game.Services.CameraService.VirtualCameraCopy>();
         TypeRegistry.Register<global::Game.Services.CameraService.ReflectionFollow>();
         TypeRegistry.Register<global::Game.Services.ColliderService.ColliderVisible>();
         TypeRegistry.Register<global::Effects.PlanarShadow>();
@@ -121,6 +122,7 @@ public static class ClientTypes
         global::Game.Services.AnimationService.AnimationTypes.Register();
         // Scene look
         Game.Services.TintColorService.SceneLookTypes.Register();
+        global::Explore.ExploreTypes.Register();
     }
 
     private static void MapTypes()

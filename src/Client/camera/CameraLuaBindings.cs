@@ -67,6 +67,8 @@ public static class CameraLuaBindings
         vm.Register<FocusIn>(b => b.Method(nameof(FocusIn.CreationStep)).Field(nameof(FocusIn.additionDistance)));
         vm.Register<CameraCopy>(b => b.Method(nameof(CameraCopy.Sync)).Property(nameof(CameraCopy.Camera))
             .Field(nameof(CameraCopy.copyCamera)).Field(nameof(CameraCopy.syncTransform)));
+        vm.Register<VirtualCameraCopy>(b => b.Method(nameof(VirtualCameraCopy.Sync)).Property(nameof(VirtualCameraCopy.Camera))
+            .Field(nameof(VirtualCameraCopy.copyCamera)).Field(nameof(VirtualCameraCopy.syncTransform)));
         vm.Register<ReflectionFollow>(b => b.Field(nameof(ReflectionFollow.cam)).Field(nameof(ReflectionFollow.mirrorPosY)).Field(nameof(ReflectionFollow.distanceY)));
         vm.Register<global::Game.Services.ColliderService.ColliderVisible>(b => b.Field("hide").Field("visible"));
         vm.Register<global::Effects.PlanarShadow>(b => b.Field("lightDirection").Field("planeHeight").Field("intensity").Field("plane").Field("shadowColor"));

@@ -49,6 +49,27 @@ public class CameraCopyAndReflectionTests : IDisposable
     }
 
     [Fact]
+    public void TheVirtualCopyGivesTheVirtualCameraTheCopiedLensAndPose()
+    {
+        var source = Source();
+        var go = new GameObject("Rig");
+        go.SetActive(false);
+        var rig = go.AddComponent<VirtualCamera>();
+        var output = new GameObject("Output").AddComponent<Camera>();
+        rig.Camera = output; // the rig drives its own camera, not the copied one
+        var copy = go.AddComponent<VirtualCameraCopy>();
+        copy.copyCamera = source;
+        copy.syncTransform = true;
+        go.SetActive(true);
+        _t.Frames(1);
+        var lens = rig.Lens;
+        Assert.Equal((35f, 2f, 900f, 12f, true), (lens.FieldOfView, lens.NearClipPlane, lens.FarClipPlane, lens.OrthographicSize, lens.Orthographic));
+        Assert.Equal(new Vector3(1, 20, -5), go.Transform.Position);
+        _t.Frames(1);
+        Assert.Equal(35f, output.fieldOfView); // the rig hands the copied lens on
+    }
+
+    [Fact]
     public void ACopyWithoutACameraAtStartOnlyTakesThePoseOnceWhenOneIsAssigned()
     {
         var go = new GameObject("Copy");

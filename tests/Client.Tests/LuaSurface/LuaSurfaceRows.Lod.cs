@@ -25,6 +25,7 @@ public static partial class LuaSurfaceRows
         (typeof(Game.Services.LodService.Api.GroupManager), new[] { "Add", "Remove", "RemoveAll", "ResetScale", "SetScale", "ShiftPosition", "size", "OnGroupChange" }),
         (typeof(Game.Services.LodService.Api.LodGroup), new[] { "Reset", "UpdateGroup", "maxScale" }),
         (typeof(Game.Services.CameraService.CameraCopy), new[] { "Sync", "Camera", "copyCamera", "syncTransform" }),
+        (typeof(Game.Services.CameraService.VirtualCameraCopy), new[] { "Sync", "Camera", "copyCamera", "syncTransform" }),
         (typeof(Game.Services.ColliderService.ColliderVisible), new[] { "hide", "visible" }),
         (typeof(Effects.PlanarShadow), new[] { "lightDirection", "planeHeight", "intensity", "plane", "shadowColor" }),
     };
