@@ -30,6 +30,10 @@ public static class TypeRegistry
         Register<Gestures.Transformer>();
         Register<AudioSource>();
         Register<AudioListener>();
+        Register<SpriteRenderer>();
+        Register<LineRenderer>();
+        Register<Animator>();
+        Register<AnimatorControllerAsset>();
     }
 
     public static void Register<T>(string? name = null) where T : EngineObject => Register(typeof(T), name);

@@ -81,6 +81,7 @@ public static class LuaBindings
         global::Game.Services.CameraService.CameraLuaBindings.Register(vm);
         global::Game.Services.LodService.LodLuaBindings.Register(vm);
         AudioService.AudioLuaBindings.Register(vm);
+        global::Troops.TroopsLuaBindings.Register(vm);
 
         Action<LuaVm>[] extra;
         lock (Extra) extra = Extra.ToArray();
