@@ -115,7 +115,7 @@ public sealed class LodFormation : LodBase
         {
             if (!EngineObject.IsAlive(_sprites[i]) || _colors[i].A <= 0) continue;
             float shown = MathEx.Clamp01(_sprites[i].color.A / _colors[i].A);
-            return towardOwn ? (shown >= 1 ? 0 : shown) : (shown <= 0 ? 0 : 1 - shown);
+            return towardOwn ? shown : 1 - shown;
         }
         return 0;
     }
