@@ -12,6 +12,7 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
 {
     private const int MaxTextureUnits = 15;
     private const int CullFront = 0, CullBack = 1;
+    private static readonly int TimeId = Shader.PropertyToID("_Time");
 
     private readonly MeshCache _meshes = new();
     private readonly RenderTargetCache _targets = new();
@@ -21,6 +22,12 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
     private readonly List<Camera> _cameras = new();
     private readonly List<Renderer> _visible = new();
     private readonly List<DrawItem> _items = new();
+    private readonly List<(Renderer Renderer, float Depth, int Sequence)> _quads = new();
+    private readonly Dictionary<Texture, Material> _spriteMaterials = new();
+    private readonly Material _whiteSprite = new(Shader.Find(BuiltinShaders.SpriteName)) { Name = "Sprite (white)" };
+    private readonly Vector3[] _ribbon = new Vector3[512];
+    private readonly Platform.Color[] _ribbonColors = new Platform.Color[512];
+    private float _time;
     private int _frame;
     private RenderSettingsState _settings = new();
 
@@ -47,6 +54,7 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
     {
         _frame++;
         _settings = engine.Rendering.Settings;
+        _time = (float)engine.Time.Time;
         Rlgl.DrawRenderBatchActive();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         int drawCalls = 0;
@@ -84,6 +92,7 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
         engine.Rendering.Visible(camera, _visible);
         Collect(camera, view);
         int drawCalls = DrawMeshes(camera, view, viewProjection);
+        drawCalls += DrawQuads(camera, view, viewProjection);
 
         Rlgl.Viewport(0, 0, targetWidth, targetHeight);
         drawCalls += _text.Flush(targetHeight);
@@ -117,8 +126,14 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
     private void Collect(Camera camera, in Matrix4x4 view)
     {
         _items.Clear();
+        _quads.Clear();
         foreach (var renderer in _visible)
         {
+            if (renderer is SpriteRenderer or LineRenderer)
+            {
+                _quads.Add((renderer, Vector3.Transform(renderer.Bounds.Center, view).Z, _quads.Count));
+                continue;
+            }
             if (renderer is TextMesh text)
             {
                 _text.Add(text, camera);
@@ -198,6 +213,71 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
         return drawCalls;
     }
 
+    /// <summary>
+    /// Sprites and line ribbons: by sorting order, then back to front, streamed in runs that share a
+    /// material (a sprite's is its texture's), so one atlas draws in a few calls.
+    /// </summary>
+    private int DrawQuads(Camera camera, in Matrix4x4 view, in Matrix4x4 viewProjection)
+    {
+        if (_quads.Count == 0) return 0;
+        _quads.Sort(static (a, b) =>
+        {
+            int c = a.Renderer.sortingOrder.CompareTo(b.Renderer.sortingOrder);
+            if (c != 0) return c;
+            c = b.Depth.CompareTo(a.Depth);
+            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+        });
+        BeginPass();
+        Rlgl.DisableBackfaceCulling();
+        int drawCalls = 0;
+        Material? current = null;
+        var projection = camera.ProjectionMatrix;
+        var cameraPosition = camera.Transform.Position;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        foreach (var (renderer, _, _) in _quads)
+        {
+            var material = MaterialOf(renderer);
+            int vertices = renderer is LineRenderer l ? l.PositionCount * 2 : 4;
+            if (vertices > _ribbon.Length) continue;
+            if (!ReferenceEquals(material, current) || !_batcher.FitsQuads(vertices))
+            {
+                drawCalls += _batcher.Flush();
+                current = material;
+                var shader = Shaders.Get(material.Shader.Name);
+                Use(shader, material, transparent: true, view, projection);
+                GpuShader.SetMatrix(shader.Mvp, viewProjection);
+                GpuShader.SetMatrix(shader.Model, Matrix4x4.Identity);
+            }
+            if (renderer is SpriteRenderer sprite)
+            {
+                sprite.GetWorldCorners(corners);
+                _batcher.AppendQuad(corners, sprite.UvRect, sprite.color.ToColor32());
+            }
+            else if (renderer is LineRenderer line)
+            {
+                int n = line.BuildRibbon(cameraPosition, _ribbon, _ribbonColors);
+                if (n > 0) _batcher.AppendStrip(_ribbon.AsSpan(0, n), _ribbonColors.AsSpan(0, n));
+            }
+        }
+        drawCalls += _batcher.Flush();
+        EndPass();
+        return drawCalls;
+    }
+
+    private Material MaterialOf(Renderer renderer)
+    {
+        if (renderer is SpriteRenderer { texture: { } texture } sprite && sprite.SharedMaterial == null)
+        {
+            if (!_spriteMaterials.TryGetValue(texture, out var m))
+            {
+                m = new Material(Shader.Find(BuiltinShaders.SpriteName)) { Name = "Sprite " + texture.Name, MainTexture = texture };
+                _spriteMaterials[texture] = m;
+            }
+            return m;
+        }
+        return renderer.SharedMaterial ?? _whiteSprite;
+    }
+
     private void BeginPass()
     {
         Rlgl.DrawRenderBatchActive();
@@ -235,12 +315,14 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
         Rlgl.SetCullFace(face);
     }
 
-    private void Use(in DrawItem item, in Matrix4x4 view, in Matrix4x4 projection)
+    private void Use(in DrawItem item, in Matrix4x4 view, in Matrix4x4 projection) => Use(item.Shader, item.Material, item.Transparent, view, projection);
+
+    private void Use(GpuShader itemShader, Material itemMaterial, bool transparent, in Matrix4x4 view, in Matrix4x4 projection)
     {
-        if (_blending != item.Transparent)
+        if (_blending != transparent)
         {
-            _blending = item.Transparent;
-            if (item.Transparent)
+            _blending = transparent;
+            if (transparent)
             {
                 Rlgl.EnableColorBlend();
                 Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -252,20 +334,22 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
                 Rlgl.EnableDepthMask();
             }
         }
-        if (!ReferenceEquals(_shader, item.Shader))
+        if (!ReferenceEquals(_shader, itemShader))
         {
-            _shader = item.Shader;
+            _shader = itemShader;
             _material = null;
-            Rlgl.EnableShader(item.Shader.Id);
-            GpuShader.SetMatrix(item.Shader.View, view);
-            GpuShader.SetMatrix(item.Shader.Projection, projection);
-            FogUniforms.Apply(item.Shader, _settings);
+            Rlgl.EnableShader(itemShader.Id);
+            GpuShader.SetMatrix(itemShader.View, view);
+            GpuShader.SetMatrix(itemShader.Projection, projection);
+            FogUniforms.Apply(itemShader, _settings);
+            // The engine's time: t/20, t, 2t, 3t.
+            GpuShader.SetVector(itemShader.PropertyLocation(TimeId), new Vector4(_time / 20, _time, 2 * _time, 3 * _time));
         }
-        if (!ReferenceEquals(_material, item.Material) || _materialVersion != item.Material.Version)
+        if (!ReferenceEquals(_material, itemMaterial) || _materialVersion != itemMaterial.Version)
         {
-            _material = item.Material;
-            _materialVersion = item.Material.Version;
-            Apply(item.Shader, item.Material);
+            _material = itemMaterial;
+            _materialVersion = itemMaterial.Version;
+            Apply(itemShader, itemMaterial);
         }
     }
 
@@ -287,6 +371,7 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
         // An unset colour is white, not the zero vector.
         GpuShader.SetVector(shader.PropertyLocation(Material.ColorId), material.Color.ToVector4());
 
+        GpuShader.SetVector(shader.PropertyLocation(Material.MainTexStId), material.MainTextureScaleOffset);
         int unit = 0;
         Bind(shader, Material.MainTexId, material.MainTexture, ref unit);
         foreach (int id in shader.KnownTextures)

@@ -71,6 +71,10 @@ public sealed class Material : EngineObject
 
     public static readonly int ColorId = Shader.PropertyToID("_Color");
     public static readonly int MainTexId = Shader.PropertyToID("_MainTex");
+    public static readonly int MainTexStId = Shader.PropertyToID("_MainTex_ST");
+
+    /// <summary>"_MainTex_ST": scale (xy) and offset (zw) of the main texture, (1, 1, 0, 0) until set.</summary>
+    public Vector4 MainTextureScaleOffset => _vectors.TryGetValue(MainTexStId, out var v) ? v : new Vector4(1, 1, 0, 0);
 
     public Material(Shader shader)
     {
