@@ -90,10 +90,22 @@ local function enterAudio()
 end
 
 -- The demo scenes by name: the key that opens each from another scene, and how to enter it.
+local marchDemo
+local function enterMarch()
+  spinner, clock, status = nil, nil, nil
+  netDemo.attach(nil)
+  Scenes:LoadScene("March", function()
+    marchDemo = require("Demo/March")
+    marchDemo.start()
+    Log.Log("GameMain: march demo loaded", false)
+  end)
+end
+
 local demoScenes = {
   World = { key = "W", enter = enterWorld },
   Touch = { key = "T", enter = enterTouch },
   Audio = { key = "O", enter = enterAudio },
+  March = { key = "K", enter = enterMarch },
 }
 local currentScene
 
@@ -102,6 +114,7 @@ local function openScene(name)
   if inAudio then audioDemo.stop(); inAudio = false end
   -- Leaving the world lets go of its camera and its fog.
   if currentScene == "World" then world.stop() end
+  if currentScene == "March" and marchDemo ~= nil then marchDemo.stop(); marchDemo = nil end
   currentScene = name
   demoScenes[name].enter()
 end
@@ -140,6 +153,7 @@ function OnUpdate()
   end
   if currentScene == "World" and clock ~= nil then world.update() end
   if inAudio then audioDemo.update() end
+  if currentScene == "March" and marchDemo ~= nil then marchDemo.update() end
   if spinner ~= nil and not spinner:IsNull() then
     local e = spinner.Transform.EulerAngles
     spinner.Transform.EulerAngles = Vector3(e.X + 20 * CS.Platform.Time.DeltaTime, e.Y + 60 * CS.Platform.Time.DeltaTime, e.Z)
