@@ -106,3 +106,43 @@ public class SpriteAndLineRendererTests
         Assert.Equal(0, line.BuildRibbon(Vector3.One, v, col));
     }
 }
+
+public class AnimatorTests
+{
+    [Fact]
+    public void TheFirstClipWhoseParametersHoldPlaysOnTheSpriteAtTheAnimatorSpeed()
+    {
+        using var t = new TestEngine();
+        var go = new GameObject("soldier");
+        var sprite = go.AddComponent<SpriteRenderer>();
+        var animator = go.AddComponent<Animator>();
+        var controller = ScriptableObject.CreateInstance<AnimatorControllerAsset>();
+        controller.clips = new[]
+        {
+            new SpriteClip { name = "move", whenInt = new[] { "status", "dir" }, whenValue = new[] { 2, 3 }, fps = 10, frames = new[] { new Vector4(0, 0, 8, 8), new Vector4(8, 0, 8, 8) } },
+            new SpriteClip { name = "attack once", whenInt = new[] { "status" }, whenValue = new[] { 3 }, fps = 10, loop = false, frames = new[] { new Vector4(0, 8, 8, 8), new Vector4(8, 8, 8, 8) } },
+            new SpriteClip { name = "idle", fps = 1, frames = new[] { new Vector4(16, 0, 8, 8) } },
+        };
+        animator.controller = controller;
+        animator.Advance(0);
+        Assert.Equal("idle", animator.CurrentClip!.name);
+        animator.SetInteger("status", 2);
+        animator.SetInteger("dir", 3);
+        animator.speed = 2;
+        animator.Advance(0);
+        Assert.Equal(new Vector4(0, 0, 8, 8), sprite.rect);
+        animator.Advance(0.05f); // 0.1 s of clip time at speed 2
+        Assert.Equal(new Vector4(8, 0, 8, 8), sprite.rect);
+        animator.Advance(0.05f); // loops
+        Assert.Equal(new Vector4(0, 0, 8, 8), sprite.rect);
+        animator.SetInteger("status", 3);
+        animator.Advance(0);
+        animator.Advance(5f); // holds its last frame
+        Assert.Equal(new Vector4(8, 8, 8, 8), sprite.rect);
+        animator.SetTrigger("hit");
+        Assert.True(animator.GetTrigger("hit"));
+        animator.Advance(0); // a step consumes the triggers
+        Assert.False(animator.GetTrigger("hit"));
+        Assert.Equal(0, animator.GetInteger("unknown"));
+    }
+}
