@@ -2,7 +2,7 @@
 -- the scripts drive: the world scene comes through the scene service, timers tick and cycle the
 -- quality level, lpeg parses a path text, pb encodes and decodes a message, and the per-frame call
 -- spins a cube and keeps the labels up to date. The back key (Escape) restarts the application.
--- Each demo scene opens by its key from the world scene (T the touch demo, O the audio demo) and W
+-- Each demo scene opens by its key from the world scene (T the touch demo, O the audio demo, U the UI demo) and W
 -- goes back to the world, where Demo/World drives the world camera; the client's `--scene NAME`
 -- opens one directly (see demoScenes). The network demo talks to the echo server
 -- (tools/EchoServer) that the run script starts.
@@ -57,6 +57,7 @@ end)
 local netDemo, netStarted = require("Demo/Net"), false
 local world = require("Demo/World")
 local audioDemo, inAudio = require("Demo/Audio"), false
+local uiDemo, inUi = require("Demo/UI"), false
 
 local function enterWorld()
   Scenes:LoadScene("World", function()
@@ -89,6 +90,16 @@ local function enterAudio()
   end)
 end
 
+local function enterUI()
+  spinner, clock, status = nil, nil, nil
+  netDemo.attach(nil)
+  Scenes:LoadScene("UI", function()
+    uiDemo.start()
+    inUi = true
+    Log.Log("GameMain: UI demo loaded", false)
+  end)
+end
+
 -- The demo scenes by name: the key that opens each from another scene, and how to enter it.
 local marchDemo
 local function enterMarch()
@@ -106,6 +117,7 @@ local demoScenes = {
   Touch = { key = "T", enter = enterTouch },
   Audio = { key = "O", enter = enterAudio },
   March = { key = "K", enter = enterMarch },
+  UI = { key = "U", enter = enterUI },
 }
 local currentScene
 
@@ -115,6 +127,7 @@ local function openScene(name)
   -- Leaving the world lets go of its camera and its fog.
   if currentScene == "World" then world.stop() end
   if currentScene == "March" and marchDemo ~= nil then marchDemo.stop(); marchDemo = nil end
+  if inUi then uiDemo.stop(); inUi = false end
   currentScene = name
   demoScenes[name].enter()
 end
@@ -154,6 +167,7 @@ function OnUpdate()
   if currentScene == "World" and clock ~= nil then world.update() end
   if inAudio then audioDemo.update() end
   if currentScene == "March" and marchDemo ~= nil then marchDemo.update() end
+  if inUi then uiDemo.update() end
   if spinner ~= nil and not spinner:IsNull() then
     local e = spinner.Transform.EulerAngles
     spinner.Transform.EulerAngles = Vector3(e.X + 20 * CS.Platform.Time.DeltaTime, e.Y + 60 * CS.Platform.Time.DeltaTime, e.Z)

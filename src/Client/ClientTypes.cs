@@ -43,9 +43,26 @@ public static class ClientTypes
         TypeRegistry.Register<Services.SdkService.SdkServiceProvider>();
         // Resources
         TypeRegistry.Register<Services.ResourceService.ResourceServiceProvider>();
-        TypeRegistry.Register<PanelExtension.RefSpriteInfoList>();
+        TypeRegistry.Register<global::PanelExtension.RefSpriteInfoList>();
         // Scenes
         TypeRegistry.Register<Services.SceneService.SceneServiceProvider>();
+        // UI layer
+        TypeRegistry.Register<Services.UserInterfaceService.UserInterfaceServiceProvider>();
+        TypeRegistry.Register<Platform.UI.UIPanel>();
+        TypeRegistry.Register<Platform.UI.SdfFontAsset>();
+        TypeRegistry.Register<global::Util.EdgeDetection>();
+        TypeRegistry.Register<global::Util.EdgeFix>();
+        TypeRegistry.Register<global::DynamicOrderUpdate>();
+        TypeRegistry.Register<PanelExtension.PanelBillboard>();
+        TypeRegistry.Register<PanelExtension.PanelTouchable>();
+        TypeRegistry.Register<global::PanelExtension.PanelScreenSpaceBillboard>();
+        TypeRegistry.Register<global::UI.PanelController>();
+        TypeRegistry.Register<global::UI.PanelRenderLayer>();
+        TypeRegistry.Register<global::UI.PanelText>();
+        TypeRegistry.Register<global::UI.PanelUrl>();
+        TypeRegistry.Register<global::UI.PanelCamera>();
+        TypeRegistry.Register<global::UI.PanelTypeEffect>();
+        TypeRegistry.Register<global::UI.EngineUIText>();
         // Word filter
         TypeRegistry.Register<Services.WordFilterService.WordFilterServiceProvider>();
         // Stand-ins the script helpers talk to

@@ -95,6 +95,9 @@ public static class Program
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"ostrel: {summary.Frames} frames in {summary.Seconds:F2} s; {summary.FramesPerSecond:F1} fps over the last {summary.MeasuredFrames} ({engine.Rendering.LastDrawCalls} draw calls a frame)"));
+            if (summary.AllocationFrames > 0)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"ostrel: {summary.AllocatedBytes} bytes allocated on the main thread over {summary.AllocationFrames} frames ({summary.BytesPerFrame:F0} B a frame)"));
         }
         foreach (var (frame, file) in options.ShotsAt)
         {

@@ -3,20 +3,15 @@ using Platform;
 
 namespace Ostrel.App;
 
-/// <summary>Adds a grid of small cubes in front of the main camera, to measure drawing many meshes.</summary>
+/// <summary>
+/// Adds a grid of small cubes in front of the main camera of every scene that loads, to measure
+/// drawing many meshes in the scene that is actually shown (the demo replaces its first scene).
+/// </summary>
 internal static class StressMeshes
 {
     private static readonly string[] Colours = { "#D9483B", "#3BA55C", "#3B7DD9", "#E3B23C" };
 
-    public static void AddWhenLoaded(int count)
-    {
-        void OnLoaded(Scene scene)
-        {
-            SceneManager.SceneLoaded -= OnLoaded;
-            Add(count);
-        }
-        SceneManager.SceneLoaded += OnLoaded;
-    }
+    public static void AddWhenLoaded(int count) => SceneManager.SceneLoaded += _ => Add(count);
 
     private static void Add(int count)
     {

@@ -55,6 +55,21 @@ internal static class BuiltinShaders
         void main() { fragColor = applyFog(color * _Color); }
         """;
 
+    // Full-view quads (a preview's background): positions are already in clip space.
+    private const string FullScreenVertex = """
+        #version 330
+        layout(location = 0) in vec3 inPosition;
+        layout(location = 1) in vec2 inUV;
+        out vec2 uv;
+        out vec4 color;
+        void main()
+        {
+            uv = inUV;
+            color = vec4(1.0);
+            gl_Position = vec4(inPosition.xy, 0.999, 1.0);
+        }
+        """;
+
     private const string Flat = """
         uniform vec4 _Color;
         out vec4 fragColor;
@@ -108,5 +123,6 @@ internal static class BuiltinShaders
         library.Register(FallbackName, Vertex, WithFog(Flat));
         library.Register(SpriteName, Vertex, WithFog(Sprite));
         library.Register("Troops/MarchLine", MarchLineVertex, WithFog(Sprite));
+        library.Register("Game/FullScreen", FullScreenVertex, WithFog(Texture));
     }
 }

@@ -19,8 +19,12 @@ public sealed class RunSettings
 }
 
 /// <summary>What a run of the window loop did.</summary>
-public readonly record struct RunSummary(int Frames, double Seconds, int MeasuredFrames, double MeasuredSeconds, bool ScreenshotSaved)
+public readonly record struct RunSummary(int Frames, double Seconds, int MeasuredFrames, double MeasuredSeconds, bool ScreenshotSaved,
+    int AllocationFrames = 0, long AllocatedBytes = 0)
 {
+    /// <summary>Bytes the main thread allocated per frame after <see cref="DesktopHost.AllocationWarmUpFrames"/>.</summary>
+    public double BytesPerFrame => AllocationFrames > 0 ? (double)AllocatedBytes / AllocationFrames : 0;
+
     /// <summary>Frames per second after the first <see cref="DesktopHost.WarmUpFrames"/> (scene load, uploads, shader builds).</summary>
     public double FramesPerSecond => MeasuredSeconds > 0 ? MeasuredFrames / MeasuredSeconds : 0;
 }
@@ -35,7 +39,11 @@ public sealed class DesktopHost : IDisposable
 {
     public const int WarmUpFrames = 2;
 
+    /// <summary>Frames before the allocation count starts: the demo's scenes, scripts and first uploads settle.</summary>
+    public const int AllocationWarmUpFrames = 300;
+
     private int _appliedFrameRate = int.MinValue;
+    private long _allocatedBeforeLastFrame;
 
     /// <summary>Opens the window; there must be a display (X11 or Wayland).</summary>
     public DesktopHost(int width, int height, string title)
@@ -48,11 +56,13 @@ public sealed class DesktopHost : IDisposable
         Renderer = new GlRenderer();
         Input = new DesktopInput();
         Overlay = new Overlay(Renderer.Fonts);
+        Ui = new UiPass(Renderer);
     }
 
     public GlRenderer Renderer { get; }
     public DesktopInput Input { get; }
     public Overlay Overlay { get; }
+    internal UiPass Ui { get; }
 
     /// <summary>True when a display server is named in the environment (opening a window without one crashes).</summary>
     public static bool HasDisplay()
@@ -73,12 +83,14 @@ public sealed class DesktopHost : IDisposable
         ArgumentNullException.ThrowIfNull(engine);
         var frame = new HostFrame(this);
         engine.Renderer = frame;
+        engine.Rendering.Hand.Backend = new DesktopHandRenderer(Renderer, engine);
         engine.InputSource = Input;
         SyncScreen(engine);
         bool minimised = false, saved = false;
         int count = 0;
         var clock = Stopwatch.StartNew();
         double measureStart = 0;
+        long allocatedAtWarmUp = 0;
 
         while (engine.IsRunning)
         {
@@ -94,6 +106,7 @@ public sealed class DesktopHost : IDisposable
             }
             if (Raylib.IsKeyPressed(Overlay.ToggleKey)) Overlay.Visible = !Overlay.Visible;
 
+            _allocatedBeforeLastFrame = GC.GetAllocatedBytesForCurrentThread();
             if (settings.FixedDelta is { } fixedDelta)
             {
                 // Every clock moves by exactly one step: the run is the same on any machine.
@@ -111,10 +124,14 @@ public sealed class DesktopHost : IDisposable
 
             count++;
             if (count == WarmUpFrames) measureStart = clock.Elapsed.TotalSeconds;
+            if (count == AllocationWarmUpFrames) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
         }
         double total = clock.Elapsed.TotalSeconds;
         int measured = Math.Max(0, count - WarmUpFrames);
-        return new RunSummary(count, total, measured, measured > 0 ? total - measureStart : 0, saved);
+        // The last frame ends the run (quit notices, destroys): it is not a steady one.
+        int allocationFrames = Math.Max(0, count - 1 - AllocationWarmUpFrames);
+        long allocated = allocationFrames > 0 ? _allocatedBeforeLastFrame - allocatedAtWarmUp : 0;
+        return new RunSummary(count, total, measured, measured > 0 ? total - measureStart : 0, saved, allocationFrames, allocated);
     }
 
     private void ApplyFrameRate()
@@ -144,6 +161,7 @@ public sealed class DesktopHost : IDisposable
         {
             _host.Renderer.Render(engine);
             ScreenShapes.Draw(engine.Rendering.Overlay, _host.Renderer.Fonts);
+            _host.Ui.Draw(engine);
             _host.Overlay.Draw(engine, Seconds);
         }
     }

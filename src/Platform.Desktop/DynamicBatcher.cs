@@ -10,7 +10,6 @@ namespace Platform.Desktop;
 /// </summary>
 internal sealed unsafe class DynamicBatcher : IDisposable
 {
-    public const int MaxMeshVertices = 300;
     private const int VertexCapacity = 16384;
     private const int IndexCapacity = VertexCapacity * 4;
 
@@ -147,13 +146,25 @@ internal sealed unsafe class DynamicBatcher : IDisposable
         _indices[_indexCount++] = (ushort)c;
     }
 
-    /// <summary>Draws what was appended with the bound program; returns the draw calls made.</summary>
-    public int Flush()
+    /// <summary>
+    /// Draws what was appended with the bound program; returns the draw calls made. With
+    /// <paramref name="keep"/> the joined vertices go into buffers of their own that the batch keeps.
+    /// </summary>
+    public int Flush(BakedBatch? keep = null)
     {
         if (_indexCount == 0)
         {
             _vertexCount = 0;
             return 0;
+        }
+        if (keep != null)
+        {
+            var chunk = BakedBatch.Chunk.Upload(_positions, _normals, _colors, _uv0, _uv1, _indices, _vertexCount, _indexCount);
+            keep.Chunks.Add(chunk);
+            chunk.Draw();
+            _vertexCount = 0;
+            _indexCount = 0;
+            return 1;
         }
         var set = _sets[_next];
         _next = (_next + 1) % Sets;
@@ -187,6 +198,73 @@ internal sealed unsafe class DynamicBatcher : IDisposable
             Rlgl.UnloadVertexBuffer(set.UV1);
             Rlgl.UnloadVertexBuffer(set.Index);
             Rlgl.UnloadVertexArray(set.Vao);
+        }
+    }
+}
+
+/// <summary>A joined draw's vertices kept on the GPU while the batch it was built from stays the same.</summary>
+internal sealed unsafe class BakedBatch : IDisposable
+{
+    public int ContentVersion;
+    public int LastFrame;
+    public readonly List<Chunk> Chunks = new(1);
+
+    public int Draw()
+    {
+        foreach (var c in Chunks) c.Draw();
+        return Chunks.Count;
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in Chunks) c.Dispose();
+        Chunks.Clear();
+    }
+
+    internal sealed class Chunk : IDisposable
+    {
+        private uint _vao, _position, _normal, _color, _uv0, _uv1, _index;
+        private int _indexCount;
+
+        public static Chunk Upload(Vector3[] positions, Vector3[] normals, Color32[] colors, Vector2[] uv0, Vector2[] uv1, ushort[] indices, int vertexCount, int indexCount)
+        {
+            var c = new Chunk { _indexCount = indexCount, _vao = Rlgl.LoadVertexArray() };
+            Rlgl.EnableVertexArray(c._vao);
+            c._position = Static(positions, vertexCount, VertexAttribute.Position, 3, Rlgl.FLOAT, false);
+            c._normal = Static(normals, vertexCount, VertexAttribute.Normal, 3, Rlgl.FLOAT, false);
+            c._color = Static(colors, vertexCount, VertexAttribute.Color, 4, Rlgl.UNSIGNED_BYTE, true);
+            c._uv0 = Static(uv0, vertexCount, VertexAttribute.UV0, 2, Rlgl.FLOAT, false);
+            c._uv1 = Static(uv1, vertexCount, VertexAttribute.UV1, 2, Rlgl.FLOAT, false);
+            fixed (ushort* p = indices) c._index = Rlgl.LoadVertexBufferElement(p, indexCount * sizeof(ushort), false);
+            Rlgl.DisableVertexArray();
+            return c;
+        }
+
+        private static uint Static<T>(T[] data, int count, VertexAttribute at, int components, int type, bool normalised) where T : unmanaged
+        {
+            uint id;
+            fixed (T* p = data) id = Rlgl.LoadVertexBuffer(p, count * sizeof(T), false);
+            Rlgl.SetVertexAttribute((uint)at, components, type, normalised, 0, 0);
+            Rlgl.EnableVertexAttribute((uint)at);
+            return id;
+        }
+
+        public void Draw()
+        {
+            Rlgl.EnableVertexArray(_vao);
+            Rlgl.DrawVertexArrayElements(0, _indexCount, null);
+            Rlgl.DisableVertexArray();
+        }
+
+        public void Dispose()
+        {
+            Rlgl.UnloadVertexBuffer(_position);
+            Rlgl.UnloadVertexBuffer(_normal);
+            Rlgl.UnloadVertexBuffer(_color);
+            Rlgl.UnloadVertexBuffer(_uv0);
+            Rlgl.UnloadVertexBuffer(_uv1);
+            Rlgl.UnloadVertexBuffer(_index);
+            Rlgl.UnloadVertexArray(_vao);
         }
     }
 }

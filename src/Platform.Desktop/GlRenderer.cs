@@ -20,14 +20,17 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
     private readonly DynamicBatcher _batcher = new();
     private readonly TextDrawer _text;
     private readonly List<Camera> _cameras = new();
-    private readonly List<Renderer> _visible = new();
-    private readonly List<DrawItem> _items = new();
-    private readonly List<(Renderer Renderer, float Depth, int Sequence)> _quads = new();
-    private readonly Dictionary<Texture, Material> _spriteMaterials = new();
+    private readonly Dictionary<Texture, Material> _spriteMaterials = new(ReferenceEqualityComparer.Instance);
     private readonly Material _whiteSprite = new(Shader.Find(BuiltinShaders.SpriteName)) { Name = "Sprite (white)" };
     private readonly Vector3[] _ribbon = new Vector3[512];
     private readonly Platform.Color[] _ribbonColors = new Platform.Color[512];
     private float _time;
+    private readonly Dictionary<Camera, DrawList> _lists = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Camera> _listsToDrop = new();
+    private readonly Dictionary<StaticBatch, BakedBatch> _baked = new(ReferenceEqualityComparer.Instance);
+    private readonly List<StaticBatch> _bakedToDrop = new();
+    private readonly Dictionary<Shader, GpuShader> _programs = new(ReferenceEqualityComparer.Instance);
+    private int _programsVersion = -1;
     private int _frame;
     private RenderSettingsState _settings = new();
 
@@ -49,6 +52,12 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
 
     public ShaderLibrary Shaders { get; }
     public FontLibrary Fonts { get; }
+    internal TextureCache Textures => _textures;
+    internal RenderTargetCache Targets => _targets;
+    internal int FrameNumber => _frame;
+
+    /// <summary>Draws one camera into its target at once (hand rendering).</summary>
+    internal int RenderCameraNow(Engine engine, Camera camera) => RenderCamera(engine, camera);
 
     public void Render(Engine engine)
     {
@@ -66,7 +75,25 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
             _meshes.Sweep(_frame);
             _textures.Sweep(_frame);
             _targets.Sweep();
+            SweepLists();
         }
+    }
+
+    /// <summary>Drops the lists of cameras gone for a while and the joined vertices of batches no longer drawn.</summary>
+    private void SweepLists()
+    {
+        foreach (var (camera, list) in _lists)
+            if (camera.IsDestroyed || _frame - list.LastFrame > 120) _listsToDrop.Add(camera);
+        foreach (var camera in _listsToDrop) _lists.Remove(camera);
+        _listsToDrop.Clear();
+        foreach (var (batch, baked) in _baked)
+            if (_frame - baked.LastFrame > 120) _bakedToDrop.Add(batch);
+        foreach (var batch in _bakedToDrop)
+        {
+            _baked[batch].Dispose();
+            _baked.Remove(batch);
+        }
+        _bakedToDrop.Clear();
     }
 
     private int RenderCamera(Engine engine, Camera camera)
@@ -89,10 +116,16 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
 
         var view = camera.WorldToCameraMatrix;
         var viewProjection = view * camera.ProjectionMatrix;
-        engine.Rendering.Visible(camera, _visible);
-        Collect(camera, view);
-        int drawCalls = DrawMeshes(camera, view, viewProjection);
-        drawCalls += DrawQuads(camera, view, viewProjection);
+        if (!_lists.TryGetValue(camera, out var list))
+        {
+            list = new DrawList();
+            _lists[camera] = list;
+        }
+        list.LastFrame = _frame;
+        list.Build(engine.Rendering, camera);
+        foreach (var text in list.Texts) _text.Add(text, camera);
+        int drawCalls = DrawMeshes(list, camera, view, viewProjection);
+        drawCalls += DrawQuads(list, camera, view, viewProjection);
 
         Rlgl.Viewport(0, 0, targetWidth, targetHeight);
         drawCalls += _text.Flush(targetHeight);
@@ -123,83 +156,33 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
         Rlgl.DisableScissorTest();
     }
 
-    private void Collect(Camera camera, in Matrix4x4 view)
+    private int DrawMeshes(DrawList list, Camera camera, in Matrix4x4 view, in Matrix4x4 viewProjection)
     {
-        _items.Clear();
-        _quads.Clear();
-        foreach (var renderer in _visible)
-        {
-            if (renderer is SpriteRenderer or LineRenderer)
-            {
-                _quads.Add((renderer, Vector3.Transform(renderer.Bounds.Center, view).Z, _quads.Count));
-                continue;
-            }
-            if (renderer is TextMesh text)
-            {
-                _text.Add(text, camera);
-                continue;
-            }
-            if (renderer is not MeshRenderer mr || mr.Mesh is not { } mesh) continue;
-            var gpu = _meshes.Get(mesh, _frame);
-            if (gpu == null) continue;
-            var model = mr.Transform.LocalToWorldMatrix;
-            float depth = Vector3.Transform(mr.Bounds.Center, view).Z;
-            bool mirrored = GpuConvention.IsMirrored(model);
-            // Materials beyond the first draw the mesh again, one pass each.
-            foreach (var material in mr.sharedMaterials)
-            {
-                if (material == null) continue;
-                _items.Add(new DrawItem
-                {
-                    Mesh = mesh,
-                    Gpu = gpu,
-                    Material = material,
-                    Shader = Shaders.Get(material.Shader.Name),
-                    Model = model,
-                    Queue = material.RenderQueue,
-                    SortingOrder = mr.sortingOrder,
-                    Depth = depth,
-                    Sequence = _items.Count,
-                    Transparent = material.IsTransparent,
-                    Mirrored = mirrored,
-                });
-            }
-        }
-        _items.Sort(DrawOrder.Instance);
-    }
-
-    private int DrawMeshes(Camera camera, in Matrix4x4 view, in Matrix4x4 viewProjection)
-    {
-        if (_items.Count == 0) return 0;
+        var runs = list.Runs;
+        if (runs.Length == 0) return 0;
         BeginPass();
         int drawCalls = 0;
         var projection = camera.ProjectionMatrix;
-        for (int i = 0; i < _items.Count;)
+        foreach (var run in runs)
         {
-            var item = _items[i];
-            int end = i + 1;
-            if (item.Batchable)
-                while (end < _items.Count && ReferenceEquals(_items[end].Material, item.Material) && _items[end].Batchable) end++;
-            Use(item, view, projection);
-            if (end - i >= 2)
+            ref readonly var item = ref list[run.Start];
+            var shader = ProgramFor(item.Material.Shader);
+            Use(shader, item.Material, item.Transparent, view, projection);
+            if (run.Batch is { } batch)
             {
-                GpuShader.SetMatrix(item.Shader.Mvp, viewProjection);
-                GpuShader.SetMatrix(item.Shader.Model, Matrix4x4.Identity);
+                GpuShader.SetMatrix(shader.Mvp, viewProjection);
+                GpuShader.SetMatrix(shader.Model, Matrix4x4.Identity);
                 SetCull(CullBack);
-                for (int k = i; k < end; k++)
-                {
-                    var part = _items[k];
-                    if (!_batcher.Fits(part.Mesh)) drawCalls += _batcher.Flush();
-                    _batcher.Append(part.Mesh, part.Model, part.Mirrored);
-                }
-                drawCalls += _batcher.Flush();
+                drawCalls += DrawBatch(list, run, batch);
             }
             else
             {
-                GpuShader.SetMatrix(item.Shader.Mvp, item.Model * viewProjection);
-                GpuShader.SetMatrix(item.Shader.Model, item.Model);
+                var gpu = _meshes.Get(item.Mesh, _frame);
+                if (gpu == null) continue;
+                GpuShader.SetMatrix(shader.Mvp, item.Model * viewProjection);
+                GpuShader.SetMatrix(shader.Model, item.Model);
                 SetCull(item.Mirrored ? CullFront : CullBack);
-                foreach (var part in item.Gpu.Parts)
+                foreach (var part in gpu.Parts)
                 {
                     Rlgl.EnableVertexArray(part.Vao);
                     Rlgl.DrawVertexArrayElements(0, part.IndexCount, null);
@@ -207,26 +190,65 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
                 }
                 Rlgl.DisableVertexArray();
             }
-            i = end;
         }
         EndPass();
         return drawCalls;
     }
 
-    /// <summary>
-    /// Sprites and line ribbons: by sorting order, then back to front, streamed in runs that share a
-    /// material (a sprite's is its texture's), so one atlas draws in a few calls.
-    /// </summary>
-    private int DrawQuads(Camera camera, in Matrix4x4 view, in Matrix4x4 viewProjection)
+    /// <summary>A joined draw: from its kept vertices while it stays the same, else joined again (and kept once it settles).</summary>
+    private int DrawBatch(DrawList list, in DrawRun run, StaticBatch batch)
     {
-        if (_quads.Count == 0) return 0;
-        _quads.Sort(static (a, b) =>
+        _baked.TryGetValue(batch, out var baked);
+        if (baked != null && baked.ContentVersion == batch.ContentVersion)
         {
-            int c = a.Renderer.sortingOrder.CompareTo(b.Renderer.sortingOrder);
-            if (c != 0) return c;
-            c = b.Depth.CompareTo(a.Depth);
-            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
-        });
+            baked.LastFrame = _frame;
+            return baked.Draw();
+        }
+        if (baked != null)
+        {
+            baked.Dispose();
+            _baked.Remove(batch);
+            baked = null;
+        }
+        if (batch.IsStatic)
+        {
+            baked = new BakedBatch { ContentVersion = batch.ContentVersion, LastFrame = _frame };
+            _baked[batch] = baked;
+        }
+        int drawCalls = 0;
+        for (int k = run.Start; k < run.Start + run.Count; k++)
+        {
+            ref readonly var part = ref list[k];
+            if (!_batcher.Fits(part.Mesh)) drawCalls += _batcher.Flush(baked);
+            _batcher.Append(part.Mesh, part.Model, part.Mirrored);
+        }
+        return drawCalls + _batcher.Flush(baked);
+    }
+
+    /// <summary>The program of a shader, looked up once per shader until the library changes.</summary>
+    private GpuShader ProgramFor(Shader shader)
+    {
+        if (_programsVersion != Shaders.Version)
+        {
+            _programs.Clear();
+            _programsVersion = Shaders.Version;
+        }
+        if (!_programs.TryGetValue(shader, out var program))
+        {
+            program = Shaders.Get(shader.Name);
+            _programs[shader] = program;
+        }
+        return program;
+    }
+
+    /// <summary>
+    /// Sprites and line ribbons in the list's order, streamed in runs that share a material (a
+    /// sprite's is its texture's), so one atlas draws in a few calls.
+    /// </summary>
+    private int DrawQuads(DrawList list, Camera camera, in Matrix4x4 view, in Matrix4x4 viewProjection)
+    {
+        var quads = list.Quads;
+        if (quads.Length == 0) return 0;
         BeginPass();
         Rlgl.DisableBackfaceCulling();
         int drawCalls = 0;
@@ -234,7 +256,7 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
         var projection = camera.ProjectionMatrix;
         var cameraPosition = camera.Transform.Position;
         Span<Vector3> corners = stackalloc Vector3[4];
-        foreach (var (renderer, _, _) in _quads)
+        foreach (var renderer in quads)
         {
             var material = MaterialOf(renderer);
             int vertices = renderer is LineRenderer l ? l.PositionCount * 2 : 4;
@@ -243,7 +265,7 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
             {
                 drawCalls += _batcher.Flush();
                 current = material;
-                var shader = Shaders.Get(material.Shader.Name);
+                var shader = ProgramFor(material.Shader);
                 Use(shader, material, transparent: true, view, projection);
                 GpuShader.SetMatrix(shader.Mvp, viewProjection);
                 GpuShader.SetMatrix(shader.Model, Matrix4x4.Identity);
@@ -315,9 +337,7 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
         Rlgl.SetCullFace(face);
     }
 
-    private void Use(in DrawItem item, in Matrix4x4 view, in Matrix4x4 projection) => Use(item.Shader, item.Material, item.Transparent, view, projection);
-
-    private void Use(GpuShader itemShader, Material itemMaterial, bool transparent, in Matrix4x4 view, in Matrix4x4 projection)
+    private void Use(GpuShader shader, Material material, bool transparent, in Matrix4x4 view, in Matrix4x4 projection)
     {
         if (_blending != transparent)
         {
@@ -334,35 +354,35 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
                 Rlgl.EnableDepthMask();
             }
         }
-        if (!ReferenceEquals(_shader, itemShader))
+        if (!ReferenceEquals(_shader, shader))
         {
-            _shader = itemShader;
+            _shader = shader;
             _material = null;
-            Rlgl.EnableShader(itemShader.Id);
-            GpuShader.SetMatrix(itemShader.View, view);
-            GpuShader.SetMatrix(itemShader.Projection, projection);
-            FogUniforms.Apply(itemShader, _settings);
+            Rlgl.EnableShader(shader.Id);
+            GpuShader.SetMatrix(shader.View, view);
+            GpuShader.SetMatrix(shader.Projection, projection);
+            FogUniforms.Apply(shader, _settings);
             // The engine's time: t/20, t, 2t, 3t.
-            GpuShader.SetVector(itemShader.PropertyLocation(TimeId), new Vector4(_time / 20, _time, 2 * _time, 3 * _time));
+            GpuShader.SetVector(shader.PropertyLocation(TimeId), new Vector4(_time / 20, _time, 2 * _time, 3 * _time));
         }
-        if (!ReferenceEquals(_material, itemMaterial) || _materialVersion != itemMaterial.Version)
+        if (!ReferenceEquals(_material, material) || _materialVersion != material.Version)
         {
-            _material = itemMaterial;
-            _materialVersion = itemMaterial.Version;
-            Apply(itemShader, itemMaterial);
+            _material = material;
+            _materialVersion = material.Version;
+            Apply(shader, material);
         }
     }
 
     /// <summary>Sets every property the program knows from this material, so none leaks from the previous one.</summary>
     private void Apply(GpuShader shader, Material material)
     {
-        foreach (var (id, _) in material.Floats)
+        foreach (var id in material.FloatTable.Keys)
             if (shader.PropertyLocation(id) >= 0) shader.KnownFloats.Add(id);
-        foreach (var (id, _) in material.Vectors)
+        foreach (var id in material.VectorTable.Keys)
             if (shader.PropertyLocation(id) >= 0) shader.KnownVectors.Add(id);
-        foreach (var (id, _) in material.Matrices)
+        foreach (var id in material.MatrixTable.Keys)
             if (shader.PropertyLocation(id) >= 0) shader.KnownMatrices.Add(id);
-        foreach (var (id, _) in material.Textures)
+        foreach (var id in material.TextureTable.Keys)
             if (id != Material.MainTexId && shader.PropertyLocation(id) >= 0) shader.KnownTextures.Add(id);
 
         foreach (int id in shader.KnownFloats) GpuShader.SetFloat(shader.PropertyLocation(id), material.GetFloat(id));
@@ -392,6 +412,8 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
 
     public void Dispose()
     {
+        foreach (var baked in _baked.Values) baked.Dispose();
+        _baked.Clear();
         _batcher.Dispose();
         _meshes.Dispose();
         _textures.Dispose();

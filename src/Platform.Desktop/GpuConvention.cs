@@ -33,13 +33,7 @@ internal static class GpuConvention
     }
 
     /// <summary>True when the matrix mirrors space (turns clockwise triangles counter-clockwise).</summary>
-    public static bool IsMirrored(in Matrix4x4 m)
-    {
-        float det3 = m.M11 * (m.M22 * m.M33 - m.M23 * m.M32)
-                   - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31)
-                   + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
-        return det3 < 0;
-    }
+    public static bool IsMirrored(in Matrix4x4 m) => DrawList.IsMirrored(m);
 
     /// <summary>Platform screen y grows upwards from the bottom; the window's grows downwards from the top.</summary>
     public static float FlipY(float y, int height) => height - y;

@@ -14,6 +14,8 @@ public sealed class Overlay : IDisposable
     private readonly Queue<(string Text, LogType Type)> _log = new();
     private readonly Action<string, string, LogType> _onLog;
     private double _frameTimeAverage;
+    private string _header = "";
+    private static readonly string[] PointerIds = Enumerable.Range(0, 16).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
     private readonly List<string> _published = new();
 
     public Overlay(FontLibrary fonts)
@@ -27,7 +29,8 @@ public sealed class Overlay : IDisposable
 
     private void OnLog(string condition, string stackTrace, LogType type)
     {
-        var line = condition.Split('\n')[0];
+        int end = condition.IndexOf('\n');
+        var line = end < 0 ? condition : condition[..end];
         _log.Enqueue((line, type));
         while (_log.Count > Lines) _log.Dequeue();
     }
@@ -37,7 +40,7 @@ public sealed class Overlay : IDisposable
     {
         _frameTimeAverage = _frameTimeAverage == 0 ? frameSeconds : _frameTimeAverage * 0.9 + frameSeconds * 0.1;
         if (!Visible) return;
-        var header = $"{_frameTimeAverage * 1000:F1} ms ({(_frameTimeAverage > 0 ? 1 / _frameTimeAverage : 0):F0} fps)   draw calls {engine.Rendering.LastDrawCalls}   objects {engine.LiveObjectCount}";
+        var header = Header(engine);
         int lineHeight = FontSize + 4, y = 8;
         _published.Clear();
         DiagnosticText.Collect(_published);
@@ -59,8 +62,20 @@ public sealed class Overlay : IDisposable
         {
             bool up = p.Phase is PointerPhase.Ended or PointerPhase.Canceled;
             Raylib.DrawCircle((int)p.Position.X, height - (int)p.Position.Y, 9, up ? new Raylib_cs.Color(255, 80, 80, 200) : new Raylib_cs.Color(80, 200, 255, 200));
-            Text(p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), height - (int)p.Position.Y - 28, new Raylib_cs.Color(255, 255, 255, 255), (int)p.Position.X - 4);
+            Text((uint)p.Id < (uint)PointerIds.Length ? PointerIds[p.Id] : p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), height - (int)p.Position.Y - 28, new Raylib_cs.Color(255, 255, 255, 255), (int)p.Position.X - 4);
         }
+    }
+
+    /// <summary>The header line, as a new string only when its text changes.</summary>
+    private string Header(Engine engine)
+    {
+        Span<char> buffer = stackalloc char[160];
+        double ms = _frameTimeAverage * 1000;
+        if (!buffer.TryWrite($"{ms:F1} ms ({(_frameTimeAverage > 0 ? 1 / _frameTimeAverage : 0):F0} fps)   draw calls {engine.Rendering.LastDrawCalls}   objects {engine.LiveObjectCount}", out int written))
+            return _header;
+        var text = buffer[..written];
+        if (!text.SequenceEqual(_header)) _header = new string(text);
+        return _header;
     }
 
     private void Text(string text, int y, Raylib_cs.Color colour, int x = 10) =>

@@ -30,9 +30,13 @@ public sealed class ShaderLibrary : IDisposable
     public ShaderLibrary() => BuiltinShaders.RegisterAll(this);
 
     /// <summary>Adds or replaces a shader; a replaced program is rebuilt on its next use.</summary>
+    /// <summary>Moves on with every registration (programs looked up before may be gone).</summary>
+    public int Version { get; private set; }
+
     public void Register(string name, string vertexSource, string fragmentSource)
     {
         _sources[name] = (vertexSource, fragmentSource);
+        Version++;
         if (_programs.Remove(name, out var old)) old?.Dispose();
     }
 

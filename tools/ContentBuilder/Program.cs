@@ -22,6 +22,8 @@ Reads (all optional; an absent or empty content folder builds an empty script bu
                                        of that bundle, the same bytes on every build (SoundSynth).
   CONTENT/Bundles/sceneworld/         also gets the march demo's generated art (TroopArt): the soldier
                                        atlas, the chevron strip, the soldiers' animator and troop templates.
+  CONTENT/Images/<bundle>/<name>.json  image recipes (rectangles and circles) painted into PNG
+                                       files of that bundle (ImageSynth).
   CONTENT/Lua/**.lua                   Lua modules ("Game/Main.lua" is module "Game/Main"), signed
                                        into the bundle "luascripts" as "game_main.lua.bytes".
 
@@ -78,6 +80,8 @@ for (int i = 0; i < args.Length; i++)
 
 var synthErrors = new List<string>();
 var generated = ContentBuilder.SoundSynth.FromContent(content, synthErrors);
+foreach (var (bundle, images) in ContentBuilder.ImageSynth.FromContent(content, synthErrors))
+    generated[bundle] = generated.TryGetValue(bundle, out var sounds) ? sounds.Concat(images).ToList() : images;
 foreach (var e in synthErrors) Console.Error.WriteLine("error: " + e);
 if (synthErrors.Count > 0) return 1;
 ContentBuilder.TroopArt.AddTo(content, generated);

@@ -17,6 +17,9 @@ public abstract class Component : EngineObject
     /// <summary>True while the enabled callback has been delivered and the disabled one not yet.</summary>
     internal bool EnabledDelivered;
 
+    /// <summary>Index in the render world's list of its kind (cameras, renderers, lights); −1 when not in it.</summary>
+    internal int RenderSlot = -1;
+
     internal void Attach(GameObject owner) => _gameObject = owner;
 
     internal Component ShallowCopy() => (Component)MemberwiseClone();
@@ -48,6 +51,7 @@ public abstract class Component : EngineObject
         EnabledDelivered = false;
         IsDestroyed = false;
         IsDestroyPending = false;
+        RenderSlot = -1;
         RenewId();
     }
 }

@@ -114,8 +114,10 @@ public sealed class Engine : IDisposable
         get
         {
             int n = 0;
-            foreach (var scene in Scenes.AllScenes())
-                foreach (var root in scene.Roots) n += CountTree(root);
+            var loaded = Scenes.Loaded;
+            for (int i = 0; i < loaded.Count; i++)
+                foreach (var root in loaded[i].Roots) n += CountTree(root);
+            foreach (var root in Scenes.Persistent.Roots) n += CountTree(root);
             return n;
         }
     }
@@ -123,7 +125,8 @@ public sealed class Engine : IDisposable
     private static int CountTree(GameObject go)
     {
         int n = 1;
-        foreach (var c in go.Transform.Children) n += CountTree(c.GameObject);
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) n += CountTree(children[i].GameObject);
         return n;
     }
 

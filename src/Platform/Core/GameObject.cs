@@ -36,6 +36,9 @@ public sealed class GameObject : EngineObject
     /// <summary>The scene the object lives in; null for a template that was never instantiated.</summary>
     public Scene? Scene { get; internal set; }
 
+    /// <summary>Index in its scene's root list; −1 when it is not a root.</summary>
+    internal int RootSlot = -1;
+
     /// <summary>True for objects in a loaded scene (they receive life-cycle callbacks).</summary>
     public bool IsInScene => Scene != null;
 
@@ -56,7 +59,7 @@ public sealed class GameObject : EngineObject
     public void SetLayerRecursively(int layer)
     {
         Layer = layer;
-        foreach (var child in Transform.Children) child.GameObject.SetLayerRecursively(layer);
+        foreach (var child in Transform.ChildList) child.GameObject.SetLayerRecursively(layer);
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponentInstance(new T());
@@ -126,7 +129,7 @@ public sealed class GameObject : EngineObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
         {
             var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
@@ -145,7 +148,7 @@ public sealed class GameObject : EngineObject
     {
         if (!includeInactive && !ActiveInHierarchy) return;
         GetComponents(results);
-        foreach (var child in Transform.Children) child.GameObject.GetComponentsInChildren(includeInactive, results);
+        foreach (var child in Transform.ChildList) child.GameObject.GetComponentsInChildren(includeInactive, results);
     }
 
     /// <summary>This object first, then each parent up to the root.</summary>
@@ -165,13 +168,21 @@ public sealed class GameObject : EngineObject
     {
         var engine = Engine.Current;
         if (engine == null) return null;
-        foreach (var scene in engine.Scenes.AllScenes())
+        var loaded = engine.Scenes.Loaded;
+        for (int i = 0; i < loaded.Count; i++)
         {
-            foreach (var root in scene.Roots)
-            {
-                var found = FindIn(root, name);
-                if (found != null) return found;
-            }
+            var found = FindIn(loaded[i], name);
+            if (found != null) return found;
+        }
+        return FindIn(engine.Scenes.Persistent, name);
+    }
+
+    private static GameObject? FindIn(Scene scene, string name)
+    {
+        foreach (var root in scene.Roots)
+        {
+            var found = FindIn(root, name);
+            if (found != null) return found;
         }
         return null;
     }
@@ -180,7 +191,7 @@ public sealed class GameObject : EngineObject
     {
         if (!go.ActiveInHierarchy || go.IsDestroyed) return null;
         if (go.Name == name) return go;
-        foreach (var child in go.Transform.Children)
+        foreach (var child in go.Transform.ChildList)
         {
             var found = FindIn(child.GameObject, name);
             if (found != null) return found;

@@ -45,8 +45,9 @@ internal static class Lifecycle
             }
         }
         // A snapshot: a callback may re-parent a child; one that left is no longer ours to update.
-        foreach (var child in go.Transform.Children.ToArray())
-            if (child.Parent == go.Transform) Apply(child.GameObject, go.ActiveInHierarchy);
+        using (var snapshot = new Snapshot<Transform>(go.Transform.ChildList))
+            foreach (var child in snapshot)
+                if (child.Parent == go.Transform) Apply(child.GameObject, go.ActiveInHierarchy);
     }
 
     /// <summary>Wakes and enables every component of a subtree that has just entered a scene.</summary>
@@ -59,7 +60,7 @@ internal static class Lifecycle
     private static void RecomputeFlags(GameObject go, bool parentActive)
     {
         go.ActiveInHierarchy = parentActive && go.ActiveSelf;
-        foreach (var child in go.Transform.Children) RecomputeFlags(child.GameObject, go.ActiveInHierarchy);
+        foreach (var child in go.Transform.ChildList) RecomputeFlags(child.GameObject, go.ActiveInHierarchy);
     }
 
     private static void WakeSubtree(GameObject go)

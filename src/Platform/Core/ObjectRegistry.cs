@@ -154,7 +154,8 @@ internal sealed class ObjectRegistry
     {
         go.IsDestroyPending = true;
         foreach (var c in go.ComponentList) c.IsDestroyPending = true;
-        foreach (var child in go.Transform.Children.ToArray()) MarkPending(child.GameObject);
+        using (var snapshot = new Snapshot<Transform>(go.Transform.ChildList))
+            foreach (var child in snapshot) MarkPending(child.GameObject);
     }
 
     public bool HasPendingDestroys => _destroyQueue.Count > 0;
@@ -200,15 +201,19 @@ internal sealed class ObjectRegistry
     // Snapshots: a disabled or destroyed callback may re-parent or destroy what is being walked.
     private static void DisableSubtree(GameObject go)
     {
-        foreach (var c in go.ComponentList.ToArray()) Lifecycle.Disable(c);
-        foreach (var child in go.Transform.Children.ToArray()) DisableSubtree(child.GameObject);
+        using (var snapshot = new Snapshot<Component>(go.ComponentList))
+            foreach (var c in snapshot) Lifecycle.Disable(c);
+        using (var snapshot = new Snapshot<Transform>(go.Transform.ChildList))
+            foreach (var child in snapshot) DisableSubtree(child.GameObject);
     }
 
     private void DestroySubtree(GameObject go)
     {
-        foreach (var c in go.ComponentList.ToArray()) DestroyComponent(c);
+        using (var snapshot = new Snapshot<Component>(go.ComponentList))
+            foreach (var c in snapshot) DestroyComponent(c);
         go.IsDestroyed = true;
-        foreach (var child in go.Transform.Children.ToArray()) DestroySubtree(child.GameObject);
+        using (var snapshot = new Snapshot<Transform>(go.Transform.ChildList))
+            foreach (var child in snapshot) DestroySubtree(child.GameObject);
     }
 
     private void DestroyComponent(Component c)
@@ -232,6 +237,7 @@ internal sealed class ObjectRegistry
     {
         go.Scene = null;
         go.IsDestroyPending = false;
-        foreach (var child in go.Transform.Children.ToArray()) ClearScene(child.GameObject);
+        using (var snapshot = new Snapshot<Transform>(go.Transform.ChildList))
+            foreach (var child in snapshot) ClearScene(child.GameObject);
     }
 }

@@ -3,7 +3,7 @@ namespace Platform;
 /// <summary>A loaded scene: a name and its root objects.</summary>
 public sealed class Scene
 {
-    private readonly List<GameObject> _roots = new();
+    private readonly SlotList<GameObject> _roots = new(static g => g.RootSlot, static (g, s) => g.RootSlot = s);
 
     internal Scene(string name) => Name = name;
 
@@ -11,14 +11,16 @@ public sealed class Scene
 
     public bool IsLoaded { get; internal set; }
 
-    public List<GameObject> Roots => _roots;
+    public SlotList<GameObject> Roots => _roots;
 
     public int RootCount => _roots.Count;
 
     internal void AddRoot(GameObject go)
     {
+        // An object is a root of one scene at most.
+        if (go.Scene != this) go.Scene?._roots.Remove(go);
         go.Scene = this;
-        if (!_roots.Contains(go)) _roots.Add(go);
+        _roots.Add(go);
     }
 
     internal void RemoveRoot(GameObject go) => _roots.Remove(go);
@@ -75,6 +77,10 @@ internal sealed class Scenes
 
     public Scene ActiveSceneForNewObjects => Active;
 
+    /// <summary>The loaded scenes, and the scene of objects kept across loads (walked without an iterator).</summary>
+    public List<Scene> Loaded => _loaded;
+    public Scene Persistent => _persistent;
+
     public IEnumerable<Scene> AllScenes()
     {
         foreach (var s in _loaded) yield return s;
@@ -96,7 +102,7 @@ internal sealed class Scenes
     public static void MoveSubtree(GameObject go, Scene? scene)
     {
         go.Scene = scene;
-        foreach (var c in go.Transform.Children) MoveSubtree(c.GameObject, scene);
+        foreach (var c in go.Transform.ChildList) MoveSubtree(c.GameObject, scene);
     }
 
     public SceneLoadOperation Request(string name)

@@ -8,17 +8,24 @@ namespace Platform;
 /// </summary>
 public sealed class Transform : Component
 {
-    private readonly List<Transform> _children = new();
+    private readonly SlotList<Transform> _children = new(static t => t.ChildSlot, static (t, s) => t.ChildSlot = s);
+    /// <summary>Index in the parent's child list; −1 for a root.</summary>
+    internal int ChildSlot = -1;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
+    private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
     private bool _dirty = true;
+    private bool _inverseValid;
 
     public Transform? Parent { get; private set; }
 
     public IReadOnlyList<Transform> Children => _children;
+
+    /// <summary>The children as the list itself, walked without boxing an enumerator.</summary>
+    internal SlotList<Transform> ChildList => _children;
 
     public int ChildCount => _children.Count;
 
@@ -33,6 +40,9 @@ public sealed class Transform : Component
             return t;
         }
     }
+
+    /// <summary>Moves on whenever this transform or a parent moves (for caches of world-space values).</summary>
+    internal int Version;
 
     /// <summary>Set whenever this transform or a parent moves; game code may clear it.</summary>
     public bool HasChanged { get; set; } = true;
@@ -52,7 +62,19 @@ public sealed class Transform : Component
         }
     }
 
-    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            if (_dirty) Recompute();
+            if (!_inverseValid)
+            {
+                _worldToLocal = Matrix4x4.Invert(_localToWorld, out var inv) ? inv : Matrix4x4.Identity;
+                _inverseValid = true;
+            }
+            return _worldToLocal;
+        }
+    }
 
     public Vector3 Position
     {
@@ -158,7 +180,7 @@ public sealed class Transform : Component
     {
         if (Parent == null) return;
         Parent._children.Remove(this);
-        Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+        Parent._children.Insert(index, this);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -174,13 +196,15 @@ public sealed class Transform : Component
     {
         ArgumentNullException.ThrowIfNull(path);
         var t = this;
-        foreach (var part in path.Split('/'))
+        ReadOnlySpan<char> rest = path;
+        foreach (var range in rest.Split('/'))
         {
+            var part = rest[range];
             if (part.Length == 0) continue;
             Transform? next = null;
             foreach (var c in t._children)
             {
-                if (c.GameObject.Name == part && !c.IsDestroyed) { next = c; break; }
+                if (part.SequenceEqual(c.GameObject.Name) && !c.IsDestroyed) { next = c; break; }
             }
             if (next == null) return null;
             t = next;
@@ -213,6 +237,8 @@ public sealed class Transform : Component
     {
         HasChanged = true;
         _dirty = true;
+        _inverseValid = false;
+        Version++;
         // Always down the whole subtree: game code may have cleared a descendant's change flag.
         foreach (var c in _children) c.MarkDirty();
     }
@@ -244,6 +270,8 @@ public sealed class Transform : Component
         _children.Clear();
         Parent = null;
         _dirty = true;
+        _inverseValid = false;
+        Version++;
     }
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;

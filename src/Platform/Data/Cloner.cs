@@ -68,7 +68,7 @@ internal static class Cloner
             dst.ComponentList.Add(cc);
             map[c] = cc;
         }
-        foreach (var child in st.Children)
+        foreach (var child in st.ChildList)
         {
             if (child.IsDestroyed) continue;
             var childCopy = CopyTree(child.GameObject, map);

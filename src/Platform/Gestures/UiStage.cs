@@ -5,13 +5,22 @@ namespace Platform.Gestures;
 /// <summary>A UI element as the stage sees it: its scene object's name and its screen rectangle in pixels.</summary>
 public readonly record struct UiElement(string Name, Rect ScreenRect);
 
+/// <summary>Answers which UI element lies at a screen point; the UI layer's stage is one.</summary>
+public interface IUiStageSource
+{
+    UiElement? ElementAt(Vector2 screen);
+}
+
 /// <summary>
-/// Stand-in for the UI layer's stage until that layer exists: a settable list of screen
-/// rectangles, later entries drawn over earlier ones. The touch is the pointer that went down last
+/// What the gesture layer asks of the UI: a settable list of screen rectangles (later entries
+/// drawn over earlier ones) and the UI layer's stage. The touch is the pointer that went down last
 /// (an ended one still counts in its last frame); with no pointer there is no touch.
 /// </summary>
 public sealed class UiStageState
 {
+    /// <summary>When set, the UI layer's stage answers, after the settable elements.</summary>
+    public IUiStageSource? Source { get; set; }
+
     private IReadOnlyList<UiElement> _elements = Array.Empty<UiElement>();
 
     public IReadOnlyList<UiElement> Elements
@@ -25,7 +34,7 @@ public sealed class UiStageState
     {
         for (int i = _elements.Count - 1; i >= 0; i--)
             if (_elements[i].ScreenRect.Contains(screen)) return _elements[i];
-        return null;
+        return Source?.ElementAt(screen);
     }
 
     public Vector2? TouchPosition

@@ -133,44 +133,47 @@ internal static class LuaMarshal
         new(idx, $"{expected} expected, got {LuaApi.TypeName(LuaApi.Type(L, idx))}");
 
     /// <summary>
-    /// How well the value at idx fits a parameter type, for overload selection:
-    /// 0 does not convert, 1 converts, 2 is the natural .NET type of the value.
+    /// How well the value at idx fits a parameter type, for overload selection: 0 does not convert,
+    /// 1 converts only as a last resort (a number to a string, nil to false), 2 converts, 4 is the
+    /// natural .NET type of the value (nil fits object best: 3). So a number picks an int, float or
+    /// object overload before a string one, and nil picks an object, reference or nullable overload
+    /// before a bool one.
     /// </summary>
     public static int Match(LuaVm vm, IntPtr L, int idx, Type type)
     {
         Type? underlying = Nullable.GetUnderlyingType(type);
         int t = LuaApi.Type(L, idx);
         if (t <= LuaApi.TNil)
-            return !type.IsValueType || underlying != null || type == typeof(bool) ? 1 : 0;
-        if (type == typeof(object)) return 1;
+            return type == typeof(object) ? 3 : !type.IsValueType || underlying != null ? 2 : type == typeof(bool) ? 1 : 0;
+        if (type == typeof(object)) return 2;
         type = underlying ?? type;
         switch (t)
         {
             case LuaApi.TBoolean:
-                return type == typeof(bool) ? 2 : 0;
+                return type == typeof(bool) ? 4 : 0;
             case LuaApi.TNumber:
-                if (type.IsEnum) return LuaApi.IsInteger(L, idx) ? 1 : 0;
+                if (type.IsEnum) return LuaApi.IsInteger(L, idx) ? 2 : 0;
                 if (IsIntegerType(type))
-                    return LuaApi.IsInteger(L, idx) ? 2 : (double.IsInteger(LuaApi.ToNumber(L, idx)) ? 1 : 0);
-                if (type == typeof(double) || type == typeof(float)) return LuaApi.IsInteger(L, idx) ? 1 : 2;
+                    return LuaApi.IsInteger(L, idx) ? 4 : (double.IsInteger(LuaApi.ToNumber(L, idx)) ? 2 : 0);
+                if (type == typeof(double) || type == typeof(float)) return LuaApi.IsInteger(L, idx) ? 2 : 4;
                 return type == typeof(string) ? 1 : 0;
             case LuaApi.TString:
-                return type == typeof(string) || type == typeof(byte[]) ? 2 : 0;
+                return type == typeof(string) || type == typeof(byte[]) ? 4 : 0;
             case LuaApi.TTable:
-                if (type == typeof(LuaTable)) return 2;
-                return type == typeof(LuaRef) || (type.IsArray && type != typeof(byte[])) ? 1 : 0;
+                if (type == typeof(LuaTable)) return 4;
+                return type == typeof(LuaRef) || (type.IsArray && type != typeof(byte[])) ? 2 : 0;
             case LuaApi.TFunction:
-                if (type == typeof(LuaFunction)) return 2;
-                return type == typeof(LuaRef) || (typeof(Delegate).IsAssignableFrom(type) && type != typeof(Delegate) && type != typeof(MulticastDelegate)) ? 1 : 0;
+                if (type == typeof(LuaFunction)) return 4;
+                return type == typeof(LuaRef) || (typeof(Delegate).IsAssignableFrom(type) && type != typeof(Delegate) && type != typeof(MulticastDelegate)) ? 2 : 0;
             case LuaApi.TUserData:
                 if (vm.TryGetObject(L, idx, out object? o))
                 {
-                    if (o == null) return type.IsValueType ? 0 : 1;
-                    return o.GetType() == type ? 2 : type.IsInstanceOfType(o) ? 1 : 0;
+                    if (o == null) return type.IsValueType ? 0 : 2;
+                    return o.GetType() == type ? 4 : type.IsInstanceOfType(o) ? 2 : 0;
                 }
-                return type == typeof(LuaRef) ? 1 : 0;
+                return type == typeof(LuaRef) ? 2 : 0;
             default:
-                return type == typeof(LuaRef) ? 1 : 0;
+                return type == typeof(LuaRef) ? 2 : 0;
         }
     }
 

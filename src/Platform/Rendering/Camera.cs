@@ -44,6 +44,9 @@ public sealed class Camera : Behaviour
 
     public void ResetAspect() => _aspect = null;
 
+    /// <summary>Draws this camera at once into its target, also while it is disabled.</summary>
+    public void Render() => Engine.Current?.Rendering.Hand.Render(this);
+
     private (int W, int H) TargetSize
     {
         get
@@ -171,6 +174,11 @@ public sealed class Camera : Behaviour
         float tan = MathF.Tan(fieldOfView * MathEx.Deg2Rad / 2);
         return new Vector3(nx * tan * Aspect * z, ny * tan * z, z);
     }
+
+    // The pose the frustum planes were last taken from; the version moves when it changes.
+    internal Matrix4x4 CullViewProjection;
+    internal int CullVersion;
+    internal readonly Vector4[] CullPlanes = new Vector4[6];
 
     internal override void EngineEnabled() => Engine.Current?.Rendering.Add(this);
     internal override void EngineDisabled() => Engine.Current?.Rendering.Remove(this);

@@ -159,6 +159,12 @@ public sealed class Material : EngineObject
         return _vectors.ContainsKey(id) || _floats.ContainsKey(id) || _textures.ContainsKey(id) || _matrices.ContainsKey(id);
     }
 
+    // The tables themselves, walked without boxing an enumerator (the backend sets uniforms from them).
+    internal Dictionary<int, float> FloatTable => _floats;
+    internal Dictionary<int, Vector4> VectorTable => _vectors;
+    internal Dictionary<int, Matrix4x4> MatrixTable => _matrices;
+    internal Dictionary<int, Texture?> TextureTable => _textures;
+
     public IEnumerable<KeyValuePair<int, float>> Floats => _floats;
     public IEnumerable<KeyValuePair<int, Vector4>> Vectors => _vectors;
     public IEnumerable<KeyValuePair<int, Texture?>> Textures => _textures;

@@ -72,9 +72,9 @@ public sealed class ShadowSettingsState
 /// <summary>What the backend draws: enabled cameras, renderers and lights, and the scene settings.</summary>
 public sealed class RenderWorld
 {
-    private readonly List<Camera> _cameras = new();
-    private readonly List<Renderer> _renderers = new();
-    private readonly List<Light> _lights = new();
+    private readonly SlotList<Camera> _cameras = new(static c => c.RenderSlot, static (c, s) => c.RenderSlot = s);
+    private readonly SlotList<Renderer> _renderers = new(static r => r.RenderSlot, static (r, s) => r.RenderSlot = s);
+    private readonly SlotList<Light> _lights = new(static l => l.RenderSlot, static (l, s) => l.RenderSlot = s);
 
     public RenderSettingsState Settings { get; private set; } = new();
     public ShadowSettingsState Shadows { get; private set; } = new();
@@ -85,9 +85,10 @@ public sealed class RenderWorld
     /// <summary>Screen-space lines and texts of this frame, drawn over everything.</summary>
     public ScreenOverlay Overlay { get; } = new();
 
-    public IReadOnlyList<Camera> Cameras => _cameras;
-    public IReadOnlyList<Renderer> Renderers => _renderers;
-    public IReadOnlyList<Light> Lights => _lights;
+    public SlotList<Camera> Cameras => _cameras;
+    public HandRendering Hand { get; } = new();
+    public SlotList<Renderer> Renderers => _renderers;
+    public SlotList<Light> Lights => _lights;
 
     /// <summary>Draw calls of the last frame, reported by the backend.</summary>
     public int LastDrawCalls { get; set; }
@@ -106,7 +107,7 @@ public sealed class RenderWorld
     public void CamerasInDepthOrder(List<Camera> into)
     {
         into.Clear();
-        into.AddRange(_cameras);
+        foreach (var c in _cameras) into.Add(c);
         for (int i = 1; i < into.Count; i++)
         {
             var c = into[i];
@@ -120,11 +121,11 @@ public sealed class RenderWorld
         }
     }
 
-    internal void Add(Camera c) { if (!_cameras.Contains(c)) _cameras.Add(c); }
+    internal void Add(Camera c) => _cameras.Add(c);
     internal void Remove(Camera c) => _cameras.Remove(c);
-    internal void Add(Renderer r) { if (!_renderers.Contains(r)) _renderers.Add(r); }
+    internal void Add(Renderer r) => _renderers.Add(r);
     internal void Remove(Renderer r) => _renderers.Remove(r);
-    internal void Add(Light l) { if (!_lights.Contains(l)) _lights.Add(l); }
+    internal void Add(Light l) => _lights.Add(l);
     internal void Remove(Light l) => _lights.Remove(l);
 
     internal void Clear()
@@ -142,35 +143,60 @@ public sealed class RenderWorld
     {
         into.Clear();
         var vp = camera.ViewProjectionMatrix;
+        if (camera.CullVersion == 0 || vp != camera.CullViewProjection)
+        {
+            camera.CullViewProjection = vp;
+            camera.CullVersion++;
+            FrustumPlanes(vp, camera.CullPlanes);
+        }
+        var planes = camera.CullPlanes;
         foreach (var r in _renderers)
         {
             if ((camera.cullingMask & (1 << r.GameObject.Layer)) == 0) continue;
-            if (r is MeshRenderer mr && mr.Mesh is { } && !InFrustum(r.Bounds, vp)) continue;
+            if (r is MeshRenderer mr && mr.Mesh is { })
+            {
+                // A renderer and a camera that have not moved keep the last outcome.
+                int boundsVersion = mr.BoundsVersion;
+                if (!ReferenceEquals(mr.CullCamera, camera) || mr.CullCameraVersion != camera.CullVersion || mr.CullBoundsVersion != boundsVersion)
+                {
+                    mr.CullCamera = camera;
+                    mr.CullCameraVersion = camera.CullVersion;
+                    mr.CullBoundsVersion = boundsVersion;
+                    mr.CullVisible = InFrustum(mr.Bounds, planes);
+                }
+                if (!mr.CullVisible) continue;
+            }
             into.Add(r);
         }
     }
 
-    private static bool InFrustum(Bounds b, Matrix4x4 vp)
+    /// <summary>
+    /// The six clip planes (−w ≤ x, y, z ≤ w) as world-space planes: a point p is inside one when
+    /// dot(plane.xyz, p) + plane.w ≥ 0. Row vectors: clip = (p, 1) · vp.
+    /// </summary>
+    internal static void FrustumPlanes(in Matrix4x4 vp, Vector4[] planes)
     {
-        Span<Vector4> clip = stackalloc Vector4[8];
-        var min = b.Min;
-        var max = b.Max;
-        for (int i = 0; i < 8; i++)
+        var cx = new Vector4(vp.M11, vp.M21, vp.M31, vp.M41);
+        var cy = new Vector4(vp.M12, vp.M22, vp.M32, vp.M42);
+        var cz = new Vector4(vp.M13, vp.M23, vp.M33, vp.M43);
+        var cw = new Vector4(vp.M14, vp.M24, vp.M34, vp.M44);
+        planes[0] = cw + cx;
+        planes[1] = cw - cx;
+        planes[2] = cw + cy;
+        planes[3] = cw - cy;
+        planes[4] = cw + cz;
+        planes[5] = cw - cz;
+    }
+
+    /// <summary>Outside when the whole box is beyond one clip plane (its farthest corner along the plane's normal is).</summary>
+    internal static bool InFrustum(Bounds b, Vector4[] planes)
+    {
+        var c = b.Center;
+        var e = b.Extents;
+        foreach (var p in planes)
         {
-            var p = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
-            clip[i] = Vector4.Transform(new Vector4(p, 1), vp);
-        }
-        // Outside when every corner is beyond the same clip plane.
-        for (int axis = 0; axis < 3; axis++)
-        {
-            bool allBelow = true, allAbove = true;
-            for (int i = 0; i < 8; i++)
-            {
-                float c = axis == 0 ? clip[i].X : axis == 1 ? clip[i].Y : clip[i].Z;
-                if (c >= -clip[i].W) allBelow = false;
-                if (c <= clip[i].W) allAbove = false;
-            }
-            if (allBelow || allAbove) return false;
+            var n = new Vector3(p.X, p.Y, p.Z);
+            if (Vector3.Dot(n, c) + Vector3.Dot(Vector3.Abs(n), e) + p.W < 0) return false;
         }
         return true;
     }

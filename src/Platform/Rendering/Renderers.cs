@@ -54,6 +54,15 @@ public abstract class Renderer : Behaviour
 
     public abstract Bounds Bounds { get; }
 
+    /// <summary>Moves on when <see cref="Bounds"/> may have changed; reading it brings the value up to date.</summary>
+    internal virtual int BoundsVersion => 0;
+
+    // The last frustum test: against which camera pose and bounds, and its outcome.
+    internal Camera? CullCamera;
+    internal int CullCameraVersion;
+    internal int CullBoundsVersion;
+    internal bool CullVisible;
+
     internal override void EngineEnabled() => Engine.Current?.Rendering.Add(this);
     internal override void EngineDisabled() => Engine.Current?.Rendering.Remove(this);
 
@@ -61,6 +70,7 @@ public abstract class Renderer : Behaviour
     {
         base.ResetAfterClone();
         _instances = null;
+        CullCamera = null;
     }
 }
 
@@ -77,12 +87,49 @@ public sealed class MeshRenderer : Renderer
 
     public Mesh? Mesh => (_filter ??= GetComponent<MeshFilter>())?.sharedMesh;
 
-    public override Bounds Bounds => Mesh is { } m ? m.Bounds.Transformed(Transform.LocalToWorldMatrix) : new Bounds(Transform.Position, Vector3.Zero);
+    // World bounds, kept until the transform, the mesh or its bounds change.
+    private Bounds _bounds;
+    private Transform? _boundsTransform;
+    private int _boundsTransformVersion;
+    private Mesh? _boundsMesh;
+    private Bounds _boundsMeshLocal;
+    private int _boundsVersion;
+
+    public override Bounds Bounds
+    {
+        get
+        {
+            var t = Transform;
+            var mesh = Mesh;
+            if (!ReferenceEquals(t, _boundsTransform) || t.Version != _boundsTransformVersion || !ReferenceEquals(mesh, _boundsMesh)
+                || (mesh != null && mesh.Bounds != _boundsMeshLocal))
+            {
+                _boundsTransform = t;
+                _boundsTransformVersion = t.Version;
+                _boundsMesh = mesh;
+                _boundsMeshLocal = mesh?.Bounds ?? default;
+                _bounds = mesh != null ? _boundsMeshLocal.Transformed(t.LocalToWorldMatrix) : new Bounds(t.Position, Vector3.Zero);
+                _boundsVersion++;
+            }
+            return _bounds;
+        }
+    }
+
+    internal override int BoundsVersion
+    {
+        get
+        {
+            _ = Bounds;
+            return _boundsVersion;
+        }
+    }
 
     internal override void ResetAfterClone()
     {
         base.ResetAfterClone();
         _filter = null;
+        _boundsTransform = null;
+        _boundsMesh = null;
     }
 }
 

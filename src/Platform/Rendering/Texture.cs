@@ -139,6 +139,13 @@ public sealed class RenderTexture : Texture
 
     public int DepthBits { get; }
 
+    /// <summary>The target hand rendering and clears go to; null is the window.</summary>
+    public static RenderTexture? active
+    {
+        get => Engine.Current?.Rendering.Hand.ActiveTarget;
+        set { if (Engine.Current is { } e) e.Rendering.Hand.ActiveTarget = value; }
+    }
+
     /// <summary>Set by the backend once it has read the GPU image back (for tests and tools).</summary>
     public Color32[]? ReadBack { get; set; }
 

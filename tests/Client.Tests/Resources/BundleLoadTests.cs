@@ -276,7 +276,10 @@ public sealed class BundleLoadTests : IDisposable
     {
         RefSpriteInfoList? list = null;
         S.LoadRefSpriteInfoAsset("ui/main", "RefSpritList", l => list = l);
-        Assert.NotNull(Assert.Single(list!.SpiteList));
+        var sprite = Assert.Single(list!.SpiteList);
+        Assert.Equal("dot", sprite.name);
+        Assert.NotNull(sprite.texture);
+        Assert.Equal(new Rect(0, 0, 1, 1), sprite.rect);
     }
 
     [Theory]

@@ -61,7 +61,7 @@ public sealed class BundleWorld : IDisposable
         w.Bundle("ui/main", "common");
         w.Write("Bundles/ui/main/Panel.prefab.json", """{"objects": [{"name": "Panel"}]}""");
         w.Write("Bundles/ui/main/fonts/Body.ttf", FontBytes);
-        w.Write("Bundles/ui/main/RefSpritList.asset.json", """{"type": "RefSpriteInfoList", "SpiteList": [{"asset": "icons/dot"}]}""");
+        w.Write("Bundles/ui/main/RefSpritList.asset.json", """{"type": "RefSpriteInfoList", "SpiteList": [{"name": "dot", "texture": "icons/dot", "rect": {"X": 0, "Y": 0, "Width": 1, "Height": 1}}]}""");
         w.Bundle("scenes/demo", "common");
         w.Write("Bundles/scenes/demo/Demo.scene.json", """{"objects": [{"name": "FromBundle"}]}""");
         w.Bundle("scenes/empty");

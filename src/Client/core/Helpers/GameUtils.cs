@@ -68,14 +68,16 @@ public static class GameUtils
     public static void GenerateBuildingExcel(string excelContent) => _ = excelContent;
 
     /// <summary>
-    /// Whether the UI font of that name can show every character of <paramref name="str"/>. The UI
-    /// layer's font registry does not exist yet, so no font is known and the answer is false.
+    /// Whether the UI font of that name (in the UI font registry) can show every character of
+    /// <paramref name="str"/>; false for a font that is not registered.
     /// </summary>
     public static bool HasChar(string fontName, string str)
     {
-        _ = fontName;
-        _ = str;
-        return false;
+        var font = Platform.UI.FontManager.GetFont(fontName);
+        if (font == null || str == null) return false;
+        foreach (var rune in str.EnumerateRunes())
+            if (!font.HasCharacter(rune.Value)) return false;
+        return true;
     }
 
     /// <summary>Binds the first output track named <paramref name="trackName"/> of the object's timeline to <paramref name="animator"/>.</summary>

@@ -30,7 +30,7 @@ public sealed class DeviceInfo
         _ => "network disable",
     };
 
-    public string GetSystemLang() => DeviceLanguage.Current.ToString();
+    public string GetSystemLang() => DeviceLanguage.NameOf(DeviceLanguage.Current);
 
     public string GetLangCode()
     {

@@ -35,31 +35,54 @@ public static class DeviceLanguage
         ["vi"] = SystemLanguage.Vietnamese,
     };
 
-    public static SystemLanguage Current => FromCulture(CultureInfo.CurrentUICulture);
+    private static readonly Dictionary<string, SystemLanguage>.AlternateLookup<ReadOnlySpan<char>> ByIsoSpan = ByIsoCode.GetAlternateLookup<ReadOnlySpan<char>>();
+    private static readonly string[] Names = Enum.GetNames<SystemLanguage>();
+
+    // The culture last mapped and its language, swapped as one reference (read from any thread).
+    private static Tuple<CultureInfo, SystemLanguage>? _last;
+
+    public static SystemLanguage Current
+    {
+        get
+        {
+            var culture = CultureInfo.CurrentUICulture;
+            var last = _last;
+            if (last != null && ReferenceEquals(last.Item1, culture)) return last.Item2;
+            var lang = FromCulture(culture);
+            _last = Tuple.Create(culture, lang);
+            return lang;
+        }
+    }
+
+    /// <summary>The language's name as the platform spells it ("English", "ChineseSimplified").</summary>
+    public static string NameOf(SystemLanguage language) => (uint)language < (uint)Names.Length ? Names[(int)language] : language.ToString();
 
     public static SystemLanguage FromCulture(CultureInfo culture)
     {
         ArgumentNullException.ThrowIfNull(culture);
         // Subtags: language, then script and region ("zh-Hant-TW", "zh-CN").
-        var parts = culture.Name.Split('-');
-        if (parts[0].Equals("zh", StringComparison.OrdinalIgnoreCase)) return Chinese(parts);
-        return ByIsoCode.TryGetValue(parts[0], out var lang) ? lang : SystemLanguage.Unknown;
+        ReadOnlySpan<char> name = culture.Name;
+        int dash = name.IndexOf('-');
+        var language = dash < 0 ? name : name[..dash];
+        if (language.Equals("zh", StringComparison.OrdinalIgnoreCase)) return Chinese(dash < 0 ? default : name[(dash + 1)..]);
+        return ByIsoSpan.TryGetValue(language, out var lang) ? lang : SystemLanguage.Unknown;
     }
 
-    private static SystemLanguage Chinese(string[] parts)
+    private static SystemLanguage Chinese(ReadOnlySpan<char> subtags)
     {
-        foreach (var p in parts.Skip(1))
+        foreach (var range in subtags.Split('-'))
         {
+            var p = subtags[range];
             if (p.Equals("Hant", StringComparison.OrdinalIgnoreCase)) return SystemLanguage.ChineseTraditional;
             if (p.Equals("Hans", StringComparison.OrdinalIgnoreCase)) return SystemLanguage.ChineseSimplified;
         }
-        foreach (var p in parts.Skip(1))
+        foreach (var range in subtags.Split('-'))
         {
-            switch (p.ToUpperInvariant())
-            {
-                case "TW" or "HK" or "MO": return SystemLanguage.ChineseTraditional;
-                case "CN" or "SG": return SystemLanguage.ChineseSimplified;
-            }
+            var p = subtags[range];
+            if (p.Equals("TW", StringComparison.OrdinalIgnoreCase) || p.Equals("HK", StringComparison.OrdinalIgnoreCase) || p.Equals("MO", StringComparison.OrdinalIgnoreCase))
+                return SystemLanguage.ChineseTraditional;
+            if (p.Equals("CN", StringComparison.OrdinalIgnoreCase) || p.Equals("SG", StringComparison.OrdinalIgnoreCase))
+                return SystemLanguage.ChineseSimplified;
         }
         return SystemLanguage.Chinese;
     }

@@ -83,6 +83,7 @@ public static class LuaBindings
         global::Game.Services.LodService.LodLuaBindings.Register(vm);
         AudioService.AudioLuaBindings.Register(vm);
         global::Troops.TroopsLuaBindings.Register(vm);
+        UserInterfaceService.UILuaBindings.Register(vm);
 
         Action<LuaVm>[] extra;
         lock (Extra) extra = Extra.ToArray();

@@ -12,19 +12,37 @@ public sealed class FadeColor : MonoBehaviour
     public float duration;
     public MeshRenderer? meshRenderer;
 
-    protected override void Awake() => PingPong(fromValue, toValue, duration);
+    // The tween's callbacks are made once; each half of the ping-pong only starts a new tween.
+    private Material? _material;
+    private float _alpha, _from, _to, _seconds;
+    private Func<float>? _get;
+    private Action<float>? _set;
+    private Action? _apply, _flip;
 
-    private void PingPong(float from, float to, float seconds)
+    protected override void Awake()
+    {
+        _get = () => _alpha;
+        _set = v => _alpha = v;
+        _apply = () => _material!.Color = _material.Color with { A = _alpha };
+        _flip = () => PingPong(_to, _from);
+        _seconds = duration;
+        PingPong(fromValue, toValue);
+    }
+
+    private void PingPong(float from, float to)
     {
         var material = meshRenderer?.SharedMaterial;
         if (material == null) return;
+        _material = material;
+        _from = from;
+        _to = to;
         var c = material.Color;
         material.Color = c with { A = from };
-        float alpha = from;
-        Tweens.To(() => alpha, v => alpha = v, to, seconds)
+        _alpha = from;
+        Tweens.To(_get!, _set!, to, _seconds)
             .SetTarget(this)
-            .OnUpdate(() => material.Color = material.Color with { A = alpha })
-            .OnComplete(() => PingPong(to, from, seconds));
+            .OnUpdate(_apply!)
+            .OnComplete(_flip!);
     }
 }
 

@@ -2,11 +2,8 @@ using Platform;
 
 namespace PanelExtension;
 
-/// <summary>
-/// The sprite references of a UI bundle (asset "RefSpritList"), made in the editor. The platform's
-/// sprites are its 2D textures.
-/// </summary>
+/// <summary>The sprite references of a UI bundle (asset "RefSpritList"), made in the editor.</summary>
 public sealed class RefSpriteInfoList : ScriptableObject
 {
-    public List<Texture2D> SpiteList = new();
+    public List<Sprite> SpiteList = new();
 }

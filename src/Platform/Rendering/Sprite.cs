@@ -1,0 +1,11 @@
+namespace Platform;
+
+/// <summary>A named region of an atlas texture (pixels, origin bottom left), possibly stored rotated.</summary>
+[Serializable]
+public sealed class Sprite
+{
+    public string name = "";
+    public Texture2D? texture;
+    public Rect rect;
+    public bool rotated;
+}
