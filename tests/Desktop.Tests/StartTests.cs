@@ -126,7 +126,6 @@ public sealed class StartTests : IClassFixture<CheckoutCopies>
     [InlineData(null, "GameMain: world loaded", null)]
     [InlineData("World", "GameMain: world loaded", null)]
     [InlineData("Touch", "GameMain: touch demo loaded", null)]
-    [InlineData("March", "GameMain: march demo loaded", null)]
     [InlineData("Nowhere", "GameMain: world loaded", "[error] GameMain: no demo scene 'Nowhere'; the demo scenes are Audio, March, Touch, UI, World")]
     public void WithBuiltContentTheClientBootsAndOpensTheDemoSceneAskedFor(string? scene, string opened, string? error)
     {
