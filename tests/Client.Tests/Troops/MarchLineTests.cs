@@ -58,6 +58,17 @@ public sealed class LineManagerTests : IDisposable
     }
 
     [Fact]
+    public void WithoutATemplateNoLineIsDrawnAndANonPositiveRepeatLengthCountsAsOne()
+    {
+        _m.lineTemplate = null;
+        Assert.Equal(-1, Draw());
+        Assert.Single(_t.ErrorLines());
+        _m.lineTemplate = LineTemplates.Make(yScale: 0);
+        var line = _m.GetLineObject(_m.DrawLine(Vector3.Zero, new Vector3(0, 0, 6), Color.Red, 2))!.GetComponent<LineObject>()!;
+        Assert.All(line.StripMesh!.UV2!, uv => Assert.Equal(new Vector2(6, 2), uv));
+    }
+
+    [Fact]
     public void ReleasingThirtyLinesKeepsTwentyFourParked()
     {
         var handles = Enumerable.Range(0, 30).Select(_ => Draw()).ToList();

@@ -50,4 +50,14 @@ public sealed class TroopScriptTests : TroopRig
         Assert.Equal(State.Move, f.Fsm!.CurrentValue);
         Assert.Contains(Errors, l => l.Contains("bad handler"));
     }
+
+    [Fact]
+    public void EveryTroopTypeIsReachableByItsFullName()
+    {
+        foreach (var (type, _) in Client.Tests.LuaSurface.LuaSurfaceRows.Troops)
+        {
+            var found = _vm.DoString($"return CS.{type.FullName} ~= nil", "reach.lua");
+            Assert.True(found[0] is true, type.FullName);
+        }
+    }
 }
