@@ -86,6 +86,30 @@ public class SpriteAndLineRendererTests
     }
 
     [Fact]
+    public void TheDrawListOrdersSpritesAndLinesBySortingOrderThenBackToFront()
+    {
+        using var t = new TestEngine();
+        var cam = new GameObject("MainCamera").AddComponent<Camera>();
+        SpriteRenderer Sprite(string name, float z, int order)
+        {
+            var s = new GameObject(name).AddComponent<SpriteRenderer>();
+            s.texture = new Texture2D(4, 4);
+            s.sortingOrder = order;
+            s.Transform.Position = new Vector3(0, 0, z);
+            return s;
+        }
+        var near = Sprite("near", 5, 0);
+        var far = Sprite("far", 20, 0);
+        var onTop = Sprite("on top", 30, 1);
+        var line = new GameObject("line").AddComponent<LineRenderer>();
+        line.SetPositions(new[] { new Vector3(-1, 0, 10), new Vector3(1, 0, 10) });
+        var list = new DrawList();
+        list.Build(t.Engine.Rendering, cam);
+        Assert.Equal(new Renderer[] { far, line, near, onTop }, list.Quads.ToArray());
+        Assert.Equal(0, list.Items.Length); // not among the meshes
+    }
+
+    [Fact]
     public void ARibbonFacesTheCameraWithItsWidthAndColourBlendedAlongIt()
     {
         using var t = new TestEngine();
