@@ -57,6 +57,7 @@ end)
 local netDemo, netStarted = require("Demo/Net"), false
 local world = require("Demo/World")
 local audioDemo, inAudio = require("Demo/Audio"), false
+local animationDemo, inAnimation = require("Demo/Animation"), false
 local uiDemo, inUi = require("Demo/UI"), false
 
 local function enterWorld()
@@ -90,6 +91,16 @@ local function enterAudio()
   end)
 end
 
+local function enterAnimation()
+  spinner, clock, status = nil, nil, nil
+  netDemo.attach(nil)
+  Scenes:LoadScene("Animation", function()
+    animationDemo.start()
+    inAnimation = true
+    Log.Log("GameMain: animation demo loaded", false)
+  end)
+end
+
 local function enterUI()
   spinner, clock, status = nil, nil, nil
   netDemo.attach(nil)
@@ -117,6 +128,7 @@ local demoScenes = {
   Touch = { key = "T", enter = enterTouch },
   Audio = { key = "O", enter = enterAudio },
   March = { key = "K", enter = enterMarch },
+  Animation = { key = "A", enter = enterAnimation },
   UI = { key = "U", enter = enterUI },
 }
 local currentScene
@@ -124,6 +136,7 @@ local currentScene
 local function openScene(name)
   -- Leaving the audio demo stops its music.
   if inAudio then audioDemo.stop(); inAudio = false end
+  if inAnimation then animationDemo.stop(); inAnimation = false end
   -- Leaving the world lets go of its camera and its fog.
   if currentScene == "World" then world.stop() end
   if currentScene == "March" and marchDemo ~= nil then marchDemo.stop(); marchDemo = nil end
@@ -167,6 +180,7 @@ function OnUpdate()
   if currentScene == "World" and clock ~= nil then world.update() end
   if inAudio then audioDemo.update() end
   if currentScene == "March" and marchDemo ~= nil then marchDemo.update() end
+  if inAnimation then animationDemo.update() end
   if inUi then uiDemo.update() end
   if spinner ~= nil and not spinner:IsNull() then
     local e = spinner.Transform.EulerAngles

@@ -68,8 +68,6 @@ public static class ClientTypes
         // Stand-ins the script helpers talk to
         TypeRegistry.Register<StandIns.MediaPlayer>();
         TypeRegistry.Register<StandIns.WebView>();
-        TypeRegistry.Register<StandIns.TimelineDirector>();
-        TypeRegistry.Register<StandIns.TimelineAsset>();
         TypeRegistry.Register<StandIns.ParticleSystem>();
         // Networking and uploads
         TypeRegistry.Register<Services.NetService.NetServiceProvider>();
@@ -108,5 +106,7 @@ public static class ClientTypes
         TypeRegistry.Register<global::Map.LineObject>();
         TypeRegistry.Register<global::HoldEventEID>();
         TypeRegistry.Register<global::MarchLinePullLine>();
+        // Animation, timelines and story commands
+        global::Game.Services.AnimationService.AnimationTypes.Register();
     }
 }

@@ -55,6 +55,31 @@ internal static class BuiltinShaders
         void main() { fragColor = applyFog(color * _Color); }
         """;
 
+    // Skeletons: atlas colour times vertex colour (slot and skeleton tint). A premultiplied page is
+    // turned back to straight alpha, since transparent items blend as straight alpha.
+    private const string SkeletonStraight = """
+        in vec2 uv;
+        in vec4 color;
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        out vec4 fragColor;
+        void main() { fragColor = applyFog(texture(_MainTex, uv) * color * _Color); }
+        """;
+
+    private const string SkeletonPremultiplied = """
+        in vec2 uv;
+        in vec4 color;
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 t = texture(_MainTex, uv);
+            if (t.a > 0.0) t.rgb /= t.a;
+            fragColor = applyFog(t * color * _Color);
+        }
+        """;
+
     // Full-view quads (a preview's background): positions are already in clip space.
     private const string FullScreenVertex = """
         #version 330
@@ -120,6 +145,8 @@ internal static class BuiltinShaders
     {
         library.Register("Unlit/Texture", Vertex, WithFog(Texture));
         library.Register("Unlit/VertexColor", Vertex, WithFog(VertexColor));
+        library.Register("Skeleton/Straight", Vertex, WithFog(SkeletonStraight));
+        library.Register("Skeleton/Premultiplied", Vertex, WithFog(SkeletonPremultiplied));
         library.Register(FallbackName, Vertex, WithFog(Flat));
         library.Register(SpriteName, Vertex, WithFog(Sprite));
         library.Register("Troops/MarchLine", MarchLineVertex, WithFog(Sprite));

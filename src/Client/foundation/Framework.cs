@@ -82,7 +82,12 @@ public abstract class Framework : MonoBehaviour
         foreach (var service in _updates)
         {
             try { service.OnUpdate(); }
-            catch (Exception e) { Debug.LogException(e); }
+            catch (Exception e)
+            {
+                // An error (not an exception notice): errors reach the scripts' log hook also
+                // while script logging is off. A Lua error's text carries its Lua traceback.
+                Debug.LogError(e.ToString());
+            }
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Game.Services.LodService.Api;
 using Map;
 using Platform;
@@ -11,8 +10,6 @@ public static class TroopsLuaBindings
 {
     public static void Register(LuaVm vm)
     {
-        vm.Register<Quaternion>(b => b.Constructors().Field(nameof(Quaternion.X)).Field(nameof(Quaternion.Y)).Field(nameof(Quaternion.Z)).Field(nameof(Quaternion.W))
-            .Property(nameof(Quaternion.Identity)));
         vm.Register<State>();
         vm.Register<LinePath>(b => b.Constructors().Field(nameof(LinePath.nodes)).Field(nameof(LinePath.MaxDist)).Field(nameof(LinePath.Distances))
             .Method(nameof(LinePath.CalcDistances)).Property(nameof(LinePath.Length)).Property(nameof(LinePath.EndNode)).Method(nameof(LinePath.GetPosition))

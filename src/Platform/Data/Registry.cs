@@ -34,6 +34,11 @@ public static class TypeRegistry
         Register<LineRenderer>();
         Register<Animator>();
         Register<AnimatorControllerAsset>();
+        Register<Timeline.TimelineDirector>();
+        Register<Timeline.TimelineAsset>();
+        Register<Skeletal.SkeletonAnimation>();
+        Register<Skeletal.SkeletonDataAsset>();
+        Register<Story.StoryRunner>();
     }
 
     public static void Register<T>(string? name = null) where T : EngineObject => Register(typeof(T), name);

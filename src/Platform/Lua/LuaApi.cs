@@ -21,6 +21,16 @@ internal static unsafe class LuaApi
 
     public static readonly int RegistryIndex;
 
+    /// <summary>What a callback returns to have the trampoline raise the text of the error buffer (<see cref="SetError"/>).</summary>
+    public const int RaiseText = -1;
+    /// <summary>As <see cref="RaiseText"/>, with "source:line: " of the calling Lua code in front.</summary>
+    public const int RaiseTextWhere = -2;
+    /// <summary>The trampoline raises "bad binding function" (its upvalue does not name a live callback).</summary>
+    public const int RaiseBadBinding = -3;
+
+    /// <summary>The most bytes of an error text a callback hands to the trampoline.</summary>
+    public static readonly int ErrorCapacity;
+
     private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int> _gettop;
     private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void> _settop;
     private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> _absindex;
@@ -59,6 +69,7 @@ internal static unsafe class LuaApi
 
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, void> _setDispatch;
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void> _pushCallback;
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<ErrorBuffer*> _errorBufferOf;
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int> _pcall;
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, void> _takeTraceback;
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int> _gettable;
@@ -67,7 +78,8 @@ internal static unsafe class LuaApi
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, void> _where;
     private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> _toslot;
     private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, int> _pushCached;
-    private static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> _pushNew;
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int> _pushNew;
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> _takeSlot;
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, int, void> _markMetatable;
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, void> _pushIndex;
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, void> _pushNewIndex;
@@ -84,6 +96,7 @@ internal static unsafe class LuaApi
         int version = *(int*)O("ostrel_version_num");
         if (version != 504) throw new DllNotFoundException($"libostrel_lua.so was built for Lua {version}, not 5.4.");
         RegistryIndex = *(int*)O("ostrel_registry_index");
+        ErrorCapacity = *(int*)O("ostrel_error_capacity");
 
         _gettop = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int>)L("lua_gettop");
         _settop = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)L("lua_settop");
@@ -122,6 +135,7 @@ internal static unsafe class LuaApi
 
         _setDispatch = (delegate* unmanaged[Cdecl]<IntPtr, void>)O("ostrel_set_dispatch");
         _pushCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>)O("ostrel_push_callback");
+        _errorBufferOf = (delegate* unmanaged[Cdecl, SuppressGCTransition]<ErrorBuffer*>)O("ostrel_error_buffer");
         _pcall = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int>)O("ostrel_pcall");
         _takeTraceback = (delegate* unmanaged[Cdecl]<IntPtr, void>)O("ostrel_take_traceback");
         _gettable = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)O("ostrel_gettable");
@@ -130,7 +144,8 @@ internal static unsafe class LuaApi
         _where = (delegate* unmanaged[Cdecl]<IntPtr, void>)O("ostrel_where");
         _toslot = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int>)O("ostrel_toslot");
         _pushCached = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, int>)O("ostrel_push_cached");
-        _pushNew = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)O("ostrel_push_new");
+        _pushNew = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int>)O("ostrel_push_new");
+        _takeSlot = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int>)O("ostrel_take_slot");
         _markMetatable = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)O("ostrel_mark_metatable");
         _pushIndex = (delegate* unmanaged[Cdecl]<IntPtr, void>)O("ostrel_push_index");
         _pushNewIndex = (delegate* unmanaged[Cdecl]<IntPtr, void>)O("ostrel_push_newindex");
@@ -175,7 +190,7 @@ internal static unsafe class LuaApi
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void GetRef(IntPtr L, int reference) => _rawgeti(L, RegistryIndex, reference);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool CheckStack(IntPtr L, int n) => _checkstack(L, n) != 0;
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void PushCallback(IntPtr L, IntPtr handle) => _pushCallback(L, handle);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void PushCallback(IntPtr L, IntPtr key) => _pushCallback(L, key);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int PCall(IntPtr L, int nargs, int nresults) => _pcall(L, nargs, nresults);
     public static void TakeTraceback(IntPtr L) => _takeTraceback(L);
     public static int GetTable(IntPtr L, int idx) => _gettable(L, idx);
@@ -184,10 +199,40 @@ internal static unsafe class LuaApi
     public static void Where(IntPtr L) => _where(L);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int ToSlot(IntPtr L, int idx) => _toslot(L, idx);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool PushCached(IntPtr L, int cacheRef, int slot) => _pushCached(L, cacheRef, slot) != 0;
-    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void PushNew(IntPtr L, int cacheRef, int metatableRef, int slot) => _pushNew(L, cacheRef, metatableRef, slot);
+    /// <summary>Pushes a new userdata for the slot; false (nothing pushed) when the registry no longer holds the binding's metatable or cache.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool PushNew(IntPtr L, int cacheRef, int metatableRef, int slot) => _pushNew(L, cacheRef, metatableRef, slot) == 0;
+    /// <summary>The slot of our userdata at idx (or -1), which the userdata then no longer holds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int TakeSlot(IntPtr L, int idx) => _takeSlot(L, idx);
     public static void MarkMetatable(IntPtr L, int idx) => _markMetatable(L, idx);
     public static void PushIndexFunction(IntPtr L) => _pushIndex(L);
     public static void PushNewIndexFunction(IntPtr L) => _pushNewIndex(L);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct ErrorBuffer
+    {
+        public nuint Length;
+        // followed by the text, ErrorCapacity bytes
+    }
+
+    /// <summary>
+    /// Puts an error text into this thread's native error buffer for the trampoline to raise, cut
+    /// at <see cref="ErrorCapacity"/> bytes (on a character boundary, "..." at the end). Allocates
+    /// nothing, on either side.
+    /// </summary>
+    public static void SetError(ReadOnlySpan<char> text)
+    {
+        ErrorBuffer* buffer = _errorBufferOf();
+        var target = new Span<byte>((byte*)buffer + sizeof(ErrorBuffer), ErrorCapacity);
+        var status = System.Text.Unicode.Utf8.FromUtf16(text, target, out _, out int written);
+        if (status == OperationStatus.DestinationTooSmall)
+        {
+            ReadOnlySpan<byte> ellipsis = "..."u8;
+            System.Text.Unicode.Utf8.FromUtf16(text, target[..^ellipsis.Length], out _, out written);
+            ellipsis.CopyTo(target[written..]);
+            written += ellipsis.Length;
+        }
+        buffer->Length = (nuint)written;
+    }
 
     /// <summary>The integer at idx; call only for a number with an integer representation.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -212,6 +257,15 @@ internal static unsafe class LuaApi
         nuint len;
         byte* p = _tolstring(L, idx, &len);
         return p == null ? default : new ReadOnlySpan<byte>(p, checked((int)len));
+    }
+
+    /// <summary>At most <paramref name="max"/> bytes of the string at idx; <paramref name="cut"/> tells whether it is longer.</summary>
+    public static ReadOnlySpan<byte> ToBytes(IntPtr L, int idx, int max, out bool cut)
+    {
+        nuint len;
+        byte* p = _tolstring(L, idx, &len);
+        cut = len > (nuint)max;
+        return p == null ? default : new ReadOnlySpan<byte>(p, cut ? max : (int)len);
     }
 
     public static string ToStringUtf8(IntPtr L, int idx)
@@ -263,13 +317,17 @@ internal static unsafe class LuaApi
         return RawGet(L, idx);
     }
 
-    /// <summary>Loads a chunk; on failure the error message is on the stack instead of the function.</summary>
-    public static int LoadBuffer(IntPtr L, ReadOnlySpan<byte> chunk, string chunkName)
+    /// <summary>
+    /// Loads a chunk; on failure the error message is on the stack instead of the function.
+    /// <paramref name="textOnly"/> refuses precompiled chunks, which the VM cannot check (a doctored
+    /// one crashes it): only the signed script loader may load them.
+    /// </summary>
+    public static int LoadBuffer(IntPtr L, ReadOnlySpan<byte> chunk, string chunkName, bool textOnly = false)
     {
         int nameLength = Encoding.UTF8.GetByteCount(chunkName);
         byte[] name = new byte[nameLength + 1];
         Encoding.UTF8.GetBytes(chunkName, name);
-        ReadOnlySpan<byte> mode = "bt\0"u8;
+        ReadOnlySpan<byte> mode = textOnly ? "t\0"u8 : "bt\0"u8;
         fixed (byte* c = chunk)
         fixed (byte* n = name)
         fixed (byte* m = mode)

@@ -12,7 +12,7 @@ internal sealed class LuaScriptError : Exception
 
 /// <summary>
 /// A managed function that Lua can call. Each one is reached through the native trampoline with
-/// a GC handle as its upvalue; <see cref="Invoke"/> returns the number of results it pushed, and
+/// its key (id and token) as upvalue; <see cref="Invoke"/> returns the number of results it pushed, and
 /// any exception becomes a Lua error raised by the trampoline once the managed frames are gone.
 /// </summary>
 internal abstract class LuaCallback
@@ -21,7 +21,8 @@ internal abstract class LuaCallback
     {
         Vm = vm;
         Name = name;
-        Handle = vm.AllocateHandle(this);
+        Key = LuaCallbackRegistry.Add(this);
+        vm.Own(this);
     }
 
     public LuaVm Vm { get; }
@@ -29,19 +30,28 @@ internal abstract class LuaCallback
     /// <summary>Name used in error messages, such as "Player.Move".</summary>
     public string Name { get; }
 
-    public IntPtr Handle { get; }
+    /// <summary>What the trampoline hands back: the id in the process-wide registry and a random token.</summary>
+    public IntPtr Key { get; }
+
+    internal int Id => LuaCallbackRegistry.IdOf(Key);
 
     public abstract int Invoke(IntPtr L);
 
-    public void Push(IntPtr L) => LuaApi.PushCallback(L, Handle);
+    public void Push(IntPtr L) => LuaApi.PushCallback(L, Key);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static int Dispatch(IntPtr L, IntPtr handle)
+    internal static int Dispatch(IntPtr L, IntPtr key)
     {
-        var callback = Unsafe.As<LuaCallback>(GCHandle.FromIntPtr(handle).Target!);
+        // A function whose upvalue was changed must not reach a callback: the key is checked
+        // before anything is done with it.
+        LuaCallback? callback = LuaCallbackRegistry.Find(key);
+        if (callback == null) return LuaApi.RaiseBadBinding;
         LuaVm vm = callback.Vm;
         IntPtr previous = vm.State;
+        IntPtr outer = vm.InnermostKey;
         vm.State = L;
+        vm.CallbackDepth++;
+        vm.InnermostKey = key; // a key, not the object: no write barrier on this path
         try
         {
             return callback.Invoke(L);
@@ -52,7 +62,73 @@ internal abstract class LuaCallback
         }
         finally
         {
+            vm.InnermostKey = outer;
+            vm.CallbackDepth--;
             vm.State = previous;
+        }
+    }
+}
+
+/// <summary>
+/// Every live callback of the process by id. A key holds the id in its low 24 bits and a random,
+/// non-zero 40-bit token above them. A callback's id is freed when its VM is disposed and may be
+/// handed out again, with another token. Written under a lock, read without one (the array is
+/// replaced, never resized in place).
+/// </summary>
+internal static class LuaCallbackRegistry
+{
+    private static readonly object Gate = new();
+    private static LuaCallback?[] _items = new LuaCallback?[256];
+    private static readonly Stack<int> Free = new();
+    private static int _count = 1; // id 0 is never used
+
+    private const int IdBits = 24;
+    private const int IdMask = (1 << IdBits) - 1;
+
+    public static int IdOf(IntPtr key) => (int)((ulong)(nint)key & IdMask);
+
+    public static IntPtr Add(LuaCallback callback)
+    {
+        ulong token = (ulong)Random.Shared.NextInt64(1, 1L << (64 - IdBits));
+        lock (Gate)
+        {
+            if (Free.TryPop(out int free))
+            {
+                _items[free] = callback;
+                return Key(free, token);
+            }
+            if (_count > IdMask) throw new InvalidOperationException("Too many Lua callbacks are alive.");
+            if (_count == _items.Length)
+            {
+                var grown = new LuaCallback?[_items.Length * 2];
+                Array.Copy(_items, grown, _count);
+                Volatile.Write(ref _items, grown);
+            }
+            int id = _count++;
+            _items[id] = callback;
+            return Key(id, token);
+        }
+    }
+
+    private static IntPtr Key(int id, ulong token) => (IntPtr)(nint)(long)((token << IdBits) | (uint)id);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static LuaCallback? Find(IntPtr key)
+    {
+        LuaCallback?[] items = Volatile.Read(ref _items);
+        int id = IdOf(key);
+        if ((uint)id >= (uint)items.Length) return null;
+        LuaCallback? callback = items[id];
+        return callback != null && callback.Key == key ? callback : null;
+    }
+
+    public static void Remove(LuaCallback callback)
+    {
+        lock (Gate)
+        {
+            if (_items[callback.Id] != callback) return;
+            _items[callback.Id] = null;
+            Free.Push(callback.Id);
         }
     }
 }
@@ -62,7 +138,7 @@ internal sealed class ObjectGcCallback(LuaVm vm) : LuaCallback(vm, "__gc")
 {
     public override int Invoke(IntPtr L)
     {
-        int slot = LuaApi.ToSlot(L, 1);
+        int slot = LuaApi.TakeSlot(L, 1);
         if (slot > 0) Vm.Objects.Free(slot);
         return 0;
     }
@@ -103,7 +179,7 @@ internal sealed class SearcherCallback(LuaVm vm, Func<string, byte[]?> loader) :
         byte[]? chunk = loader(name);
         if (chunk == null)
         {
-            LuaApi.PushString(L, $"\n\tno module '{name}' in the host's loaders");
+            LuaApi.PushString(L, $"no module '{name}' in the host's loaders");
             return 1;
         }
         if (LuaApi.LoadBuffer(L, chunk, "@" + name) != LuaApi.Ok)

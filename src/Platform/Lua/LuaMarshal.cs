@@ -22,7 +22,10 @@ internal sealed class LuaCastException : InvalidCastException
 /// enums travel as integers;</item>
 /// <item>strings ↔ string (UTF-8; invalid sequences read as U+FFFD), and byte[] ↔ Lua string byte for byte; a number is accepted for a string;</item>
 /// <item>tables → <see cref="LuaTable"/>, functions → <see cref="LuaFunction"/> or any delegate type, other Lua values → <see cref="LuaRef"/>;
-/// a table is copied into an array parameter, and arrays (except byte[]) are pushed as new sequences;</item>
+/// a sequence table is copied into an array, list or list-interface parameter, a table of rows into a rank-2 array, and arrays
+/// (except byte[] and rank-2 arrays, which stay userdata) and lists are pushed as new sequences (see <see cref="LuaCollections"/>),
+/// unless the collection type itself is registered: then it is a userdata with the registered members (a live list, say);</item>
+/// <item>structs are pushed as userdata holding a boxed copy; the boxes are reused once Lua has collected their userdata;</item>
 /// <item>every other .NET object is a userdata reference; a destroyed engine object reads and pushes as nil.</item>
 /// </list>
 /// </summary>
@@ -48,7 +51,36 @@ internal static class LuaMarshal
             if (s == null) LuaApi.PushNil(L);
             else LuaApi.PushString(L, s);
         }
+        else if (typeof(T).IsEnum) LuaApi.PushInteger(L, EnumValue(value));
+        else if (LuaCollection<T>.Pusher is { } pusher && !vm.IsRegistered(typeof(T))) pusher(vm, L, value);
+        else if (typeof(T).IsValueType && Nullable.GetUnderlyingType(typeof(T)) == null) vm.PushStruct(L, value);
         else vm.PushAny(L, value);
+    }
+
+    /// <summary>An enum's integer value, read at its own width (no boxing).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static long EnumValue<T>(T value) => Type.GetTypeCode(typeof(T)) switch
+    {
+        TypeCode.SByte => Unsafe.As<T, sbyte>(ref value),
+        TypeCode.Byte => Unsafe.As<T, byte>(ref value),
+        TypeCode.Int16 => Unsafe.As<T, short>(ref value),
+        TypeCode.UInt16 => Unsafe.As<T, ushort>(ref value),
+        TypeCode.Int32 => Unsafe.As<T, int>(ref value),
+        TypeCode.UInt32 => Unsafe.As<T, uint>(ref value),
+        _ => Unsafe.As<T, long>(ref value),
+    };
+
+    /// <summary>The enum value of an integer, truncated to the enum's width as <see cref="Enum.ToObject(Type, long)"/> does.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static T EnumOf<T>(long v)
+    {
+        switch (Unsafe.SizeOf<T>())
+        {
+            case 1: { byte b = unchecked((byte)v); return Unsafe.As<byte, T>(ref b); }
+            case 2: { short h = unchecked((short)v); return Unsafe.As<short, T>(ref h); }
+            case 4: { int i = unchecked((int)v); return Unsafe.As<int, T>(ref i); }
+            default: return Unsafe.As<long, T>(ref v);
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -60,6 +92,10 @@ internal static class LuaMarshal
         if (typeof(T) == typeof(double)) return (T)(object)ReadNumber(L, idx);
         if (typeof(T) == typeof(float)) return (T)(object)(float)ReadNumber(L, idx);
         if (typeof(T) == typeof(string)) return (T)(object)ReadString(L, idx)!;
+        if (typeof(T).IsEnum)
+            return LuaApi.Type(L, idx) > LuaApi.TNil ? EnumOf<T>(ReadInteger(L, idx)) : throw Expected(L, idx, TypeName(typeof(T)));
+        if (typeof(T).IsValueType && LuaApi.Type(L, idx) == LuaApi.TUserData && vm.RawObject(L, idx) is T unboxed) return unboxed;
+        if (LuaCollection<T>.Reader is { } reader && LuaApi.Type(L, idx) == LuaApi.TTable) return reader(vm, L, idx);
         return (T)vm.ToType(L, idx, typeof(T))!;
 
         static int checked32(long v, int idx, string name, long min, long max) =>
@@ -101,7 +137,7 @@ internal static class LuaMarshal
         switch (LuaApi.Type(L, idx))
         {
             case LuaApi.TString:
-                return LuaApi.ToStringUtf8(L, idx);
+                return LuaStrings.Get(LuaApi.ToBytes(L, idx));
             case LuaApi.TNumber:
                 return NumberText(L, idx);
             case LuaApi.TNil:
@@ -161,7 +197,7 @@ internal static class LuaMarshal
                 return type == typeof(string) || type == typeof(byte[]) ? 4 : 0;
             case LuaApi.TTable:
                 if (type == typeof(LuaTable)) return 4;
-                return type == typeof(LuaRef) || (type.IsArray && type != typeof(byte[])) ? 2 : 0;
+                return type == typeof(LuaRef) || LuaCollections.TakesTable(type) ? 2 : 0;
             case LuaApi.TFunction:
                 if (type == typeof(LuaFunction)) return 4;
                 return type == typeof(LuaRef) || (typeof(Delegate).IsAssignableFrom(type) && type != typeof(Delegate) && type != typeof(MulticastDelegate)) ? 2 : 0;

@@ -20,6 +20,8 @@ internal sealed class ObjectTable
 {
     private object?[] _items = new object?[64];
     private int[] _nextFree = new int[64];
+    private bool[] _pooled = new bool[64];
+    private readonly Dictionary<Type, Stack<object>> _boxes = [];
     private readonly Dictionary<object, int> _slotOf = new(ReferenceEqualityComparer.Instance);
     private int _freeHead;
     private int _used = 1; // slot 0 is never handed out
@@ -31,7 +33,16 @@ internal sealed class ObjectTable
 
     public bool TryGetSlot(object o, out int slot) => _slotOf.TryGetValue(o, out slot);
 
-    public int Add(object o, bool remember)
+    /// <summary>Boxes kept per struct type for reuse (the pool follows the peak of live struct userdata, which Lua frees a cycle at a time).</summary>
+    public const int MaxPooledBoxes = 1 << 16;
+
+    /// <summary>A box of <paramref name="type"/> whose userdata Lua has collected, or null.</summary>
+    public object? RentBox(Type type) => _boxes.TryGetValue(type, out var free) && free.TryPop(out object? box) ? box : null;
+
+    /// <summary>True when the slot holds a reusable struct box, which must be copied before it is handed out.</summary>
+    public bool IsPooled(int slot) => (uint)slot < (uint)_used && _pooled[slot];
+
+    public int Add(object o, bool remember, bool pooled = false)
     {
         int slot;
         if (_freeHead != 0)
@@ -45,10 +56,12 @@ internal sealed class ObjectTable
             {
                 Array.Resize(ref _items, _items.Length * 2);
                 Array.Resize(ref _nextFree, _nextFree.Length * 2);
+                Array.Resize(ref _pooled, _pooled.Length * 2);
             }
             slot = _used++;
         }
         _items[slot] = o;
+        _pooled[slot] = pooled;
         Count++;
         if (remember) _slotOf[o] = slot;
         return slot;
@@ -60,7 +73,17 @@ internal sealed class ObjectTable
         if ((uint)slot >= (uint)_used) return;
         object? o = _items[slot];
         if (o == null) return;
-        if (_slotOf.TryGetValue(o, out int current) && current == slot) _slotOf.Remove(o);
+        if (_pooled[slot])
+        {
+            _pooled[slot] = false;
+            Type type = o.GetType();
+            if (!_boxes.TryGetValue(type, out var free)) _boxes[type] = free = new Stack<object>();
+            if (free.Count < MaxPooledBoxes) free.Push(o);
+        }
+        else if (_slotOf.TryGetValue(o, out int current) && current == slot)
+        {
+            _slotOf.Remove(o);
+        }
         _items[slot] = null;
         _nextFree[slot] = _freeHead;
         _freeHead = slot;
@@ -89,6 +112,8 @@ internal sealed class ObjectTable
     public void Clear()
     {
         Array.Clear(_items);
+        Array.Clear(_pooled);
+        _boxes.Clear();
         _slotOf.Clear();
         _freeHead = 0;
         _used = 1;

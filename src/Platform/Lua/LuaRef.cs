@@ -65,6 +65,7 @@ public sealed class LuaTable : LuaRef
         finally
         {
             LuaApi.SetTop(L, top);
+            Vm.Leave();
         }
     }
 
@@ -82,6 +83,7 @@ public sealed class LuaTable : LuaRef
         finally
         {
             LuaApi.SetTop(L, top);
+            Vm.Leave();
         }
     }
 
@@ -98,6 +100,7 @@ public sealed class LuaTable : LuaRef
         finally
         {
             LuaApi.SetTop(L, top);
+            Vm.Leave();
         }
     }
 
@@ -109,6 +112,7 @@ public sealed class LuaTable : LuaRef
             IntPtr L = Push(out int top);
             long n = LuaApi.RawLen(L, top + 1);
             LuaApi.SetTop(L, top);
+            Vm.Leave();
             return n;
         }
     }
@@ -131,6 +135,7 @@ public sealed class LuaTable : LuaRef
         finally
         {
             LuaApi.SetTop(L, top);
+            Vm.Leave();
         }
     }
 
@@ -141,6 +146,13 @@ public sealed class LuaTable : LuaRef
         top = LuaApi.GetTop(L);
         if (!LuaApi.CheckStack(L, 4)) throw new LuaException("Lua stack overflow");
         LuaApi.GetRef(L, Reference);
+        if (LuaApi.Type(L, -1) != LuaApi.TTable)
+        {
+            // Only a script that rewrote the registry gets here.
+            LuaApi.SetTop(L, top);
+            throw new LuaException("the Lua registry no longer holds this table");
+        }
+        Vm.Enter();
         return L;
     }
 }
@@ -174,6 +186,7 @@ public sealed class LuaFunction : LuaRef
         finally
         {
             LuaApi.SetTop(L, top);
+            Vm.Leave();
         }
     }
 
@@ -209,7 +222,14 @@ public sealed class LuaFunction : LuaRef
         top = LuaApi.GetTop(L);
         if (!LuaApi.CheckStack(L, nargs + 8)) throw new LuaException("Lua stack overflow");
         LuaApi.GetRef(L, Reference);
+        Vm.Enter();
         return L;
+    }
+
+    private void End(IntPtr L, int top)
+    {
+        LuaApi.SetTop(L, top);
+        Vm.Leave();
     }
 
     /// <summary>Runs the function with the arguments pushed above it, keeping no results.</summary>
@@ -228,85 +248,85 @@ public sealed class LuaFunction : LuaRef
     private void Action0()
     {
         IntPtr L = Begin(out int top, 0);
-        try { Finish(L, top, 0); } finally { LuaApi.SetTop(L, top); }
+        try { Finish(L, top, 0); } finally { End(L, top); }
     }
 
     private void Action1<T1>(T1 a1)
     {
         IntPtr L = Begin(out int top, 1);
-        try { P(L, a1); Finish(L, top, 1); } finally { LuaApi.SetTop(L, top); }
+        try { P(L, a1); Finish(L, top, 1); } finally { End(L, top); }
     }
 
     private void Action2<T1, T2>(T1 a1, T2 a2)
     {
         IntPtr L = Begin(out int top, 2);
-        try { P(L, a1); P(L, a2); Finish(L, top, 2); } finally { LuaApi.SetTop(L, top); }
+        try { P(L, a1); P(L, a2); Finish(L, top, 2); } finally { End(L, top); }
     }
 
     private void Action3<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
     {
         IntPtr L = Begin(out int top, 3);
-        try { P(L, a1); P(L, a2); P(L, a3); Finish(L, top, 3); } finally { LuaApi.SetTop(L, top); }
+        try { P(L, a1); P(L, a2); P(L, a3); Finish(L, top, 3); } finally { End(L, top); }
     }
 
     private void Action4<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4)
     {
         IntPtr L = Begin(out int top, 4);
-        try { P(L, a1); P(L, a2); P(L, a3); P(L, a4); Finish(L, top, 4); } finally { LuaApi.SetTop(L, top); }
+        try { P(L, a1); P(L, a2); P(L, a3); P(L, a4); Finish(L, top, 4); } finally { End(L, top); }
     }
 
     private void Action5<T1, T2, T3, T4, T5>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
     {
         IntPtr L = Begin(out int top, 5);
-        try { P(L, a1); P(L, a2); P(L, a3); P(L, a4); P(L, a5); Finish(L, top, 5); } finally { LuaApi.SetTop(L, top); }
+        try { P(L, a1); P(L, a2); P(L, a3); P(L, a4); P(L, a5); Finish(L, top, 5); } finally { End(L, top); }
     }
 
     private void Action6<T1, T2, T3, T4, T5, T6>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6)
     {
         IntPtr L = Begin(out int top, 6);
-        try { P(L, a1); P(L, a2); P(L, a3); P(L, a4); P(L, a5); P(L, a6); Finish(L, top, 6); } finally { LuaApi.SetTop(L, top); }
+        try { P(L, a1); P(L, a2); P(L, a3); P(L, a4); P(L, a5); P(L, a6); Finish(L, top, 6); } finally { End(L, top); }
     }
 
     private TR Func0<TR>()
     {
         IntPtr L = Begin(out int top, 0);
-        try { return Finish<TR>(L, top, 0); } finally { LuaApi.SetTop(L, top); }
+        try { return Finish<TR>(L, top, 0); } finally { End(L, top); }
     }
 
     private TR Func1<T1, TR>(T1 a1)
     {
         IntPtr L = Begin(out int top, 1);
-        try { P(L, a1); return Finish<TR>(L, top, 1); } finally { LuaApi.SetTop(L, top); }
+        try { P(L, a1); return Finish<TR>(L, top, 1); } finally { End(L, top); }
     }
 
     private TR Func2<T1, T2, TR>(T1 a1, T2 a2)
     {
         IntPtr L = Begin(out int top, 2);
-        try { P(L, a1); P(L, a2); return Finish<TR>(L, top, 2); } finally { LuaApi.SetTop(L, top); }
+        try { P(L, a1); P(L, a2); return Finish<TR>(L, top, 2); } finally { End(L, top); }
     }
 
     private TR Func3<T1, T2, T3, TR>(T1 a1, T2 a2, T3 a3)
     {
         IntPtr L = Begin(out int top, 3);
-        try { P(L, a1); P(L, a2); P(L, a3); return Finish<TR>(L, top, 3); } finally { LuaApi.SetTop(L, top); }
+        try { P(L, a1); P(L, a2); P(L, a3); return Finish<TR>(L, top, 3); } finally { End(L, top); }
     }
 
     private TR Func4<T1, T2, T3, T4, TR>(T1 a1, T2 a2, T3 a3, T4 a4)
     {
         IntPtr L = Begin(out int top, 4);
-        try { P(L, a1); P(L, a2); P(L, a3); P(L, a4); return Finish<TR>(L, top, 4); } finally { LuaApi.SetTop(L, top); }
+        try { P(L, a1); P(L, a2); P(L, a3); P(L, a4); return Finish<TR>(L, top, 4); } finally { End(L, top); }
     }
 
     private TR Func5<T1, T2, T3, T4, T5, TR>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
     {
         IntPtr L = Begin(out int top, 5);
-        try { P(L, a1); P(L, a2); P(L, a3); P(L, a4); P(L, a5); return Finish<TR>(L, top, 5); } finally { LuaApi.SetTop(L, top); }
+        try { P(L, a1); P(L, a2); P(L, a3); P(L, a4); P(L, a5); return Finish<TR>(L, top, 5); } finally { End(L, top); }
     }
 
     private TR Func6<T1, T2, T3, T4, T5, T6, TR>(T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6)
     {
         IntPtr L = Begin(out int top, 6);
-        try { P(L, a1); P(L, a2); P(L, a3); P(L, a4); P(L, a5); P(L, a6); return Finish<TR>(L, top, 6); } finally { LuaApi.SetTop(L, top); }
+        try { P(L, a1); P(L, a2); P(L, a3); P(L, a4); P(L, a5); P(L, a6); return Finish<TR>(L, top, 6); } finally { End(L, top); }
     }
 #pragma warning restore IDE0051
 

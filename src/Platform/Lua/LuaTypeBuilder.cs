@@ -28,7 +28,7 @@ public sealed class LuaTypeBuilder
     /// <summary>Every public overload of the method, instance or static (inherited ones included).</summary>
     public LuaTypeBuilder Method(string name)
     {
-        var overloads = Type.GetMethods(PublicMembersFlags).Where(m => m.Name == name && !m.IsSpecialName).ToList();
+        var overloads = Type.GetMethods(PublicMembersFlags).Where(m => m.Name == name && !m.IsSpecialName).Select(ClosedOverObject).ToList();
         if (overloads.Count == 0) throw new ArgumentException($"{Type.Name} has no public method '{name}'.", nameof(name));
         var usable = overloads.Where(IsCallable).ToList();
         if (usable.Count == 0) throw new ArgumentException($"No overload of {Type.Name}.{name} can be called from Lua (generic, pointer, span or ref return).", nameof(name));
@@ -88,12 +88,26 @@ public sealed class LuaTypeBuilder
     public LuaTypeBuilder PublicMembers()
     {
         const BindingFlags declared = PublicMembersFlags | BindingFlags.DeclaredOnly;
-        _members.AddRange(Type.GetMethods(declared).Where(m => !m.IsSpecialName && IsCallable(m) && !m.IsDefined(typeof(CompilerGeneratedAttribute))));
+        _members.AddRange(Type.GetMethods(declared).Select(ClosedOverObject).Where(m => !m.IsSpecialName && IsCallable(m) && !m.IsDefined(typeof(CompilerGeneratedAttribute))));
         _members.AddRange(Type.GetProperties(declared).Where(p => p.GetIndexParameters().Length == 0 && IsPassable(p.PropertyType)));
         _members.AddRange(Type.GetFields(declared).Where(f => !f.IsSpecialName && IsPassable(f.FieldType)));
         _members.AddRange(Type.GetEvents(declared));
         if (!Type.IsAbstract) Constructors();
         return this;
+    }
+
+    /// <summary>
+    /// A generic method whose type parameters are unconstrained and only type its arguments (such as
+    /// <c>Call&lt;T&gt;(string name, T arg)</c>) is reached with <see cref="object"/> for each: every Lua value
+    /// passes as its natural .NET value. Other generic methods stay unreachable.
+    /// </summary>
+    private static MethodInfo ClosedOverObject(MethodInfo method)
+    {
+        if (!method.IsGenericMethodDefinition || method.ReturnType.ContainsGenericParameters) return method;
+        Type[] parameters = method.GetGenericArguments();
+        foreach (Type p in parameters)
+            if (p.GenericParameterAttributes != GenericParameterAttributes.None || p.GetGenericParameterConstraints().Length > 0) return method;
+        return method.MakeGenericMethod(Enumerable.Repeat(typeof(object), parameters.Length).ToArray());
     }
 
     internal static bool IsCallable(MethodBase method)

@@ -104,6 +104,8 @@ internal sealed class Overload
         Type = type;
         IsExtension = extension;
         var taken = new List<Type>();
+        var acceptsNil = new List<bool>();
+        var nullability = new NullabilityInfoContext();
         ParameterInfo[] parameters = method?.GetParameters() ?? [];
         for (int i = extension ? 1 : 0; i < parameters.Length; i++)
         {
@@ -114,10 +116,13 @@ internal sealed class Overload
                 ParamsElement = p.ParameterType.GetElementType();
                 continue;
             }
-            taken.Add(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType);
+            Type taking = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
+            taken.Add(taking);
+            acceptsNil.Add(Nullable.GetUnderlyingType(taking) != null || (!taking.IsValueType && nullability.Create(p).WriteState == NullabilityState.Nullable));
             if (!p.IsOptional) Required = taken.Count;
         }
         Fixed = [.. taken];
+        AcceptsNil = [.. acceptsNil];
     }
 
     /// <summary>Null for a value type's parameterless construction.</summary>
@@ -127,6 +132,8 @@ internal sealed class Overload
 
     /// <summary>Types of the arguments taken from Lua, in order (out parameters are results instead).</summary>
     public Type[] Fixed { get; }
+    /// <summary>Per entry of <see cref="Fixed"/>: declared nullable, so nil is a value it expects rather than one it tolerates.</summary>
+    public bool[] AcceptsNil { get; }
     public Type? ParamsElement { get; }
     public int Required { get; }
 
@@ -169,6 +176,8 @@ internal sealed class MethodCallback(LuaVm vm, string name, int argBase) : LuaCa
             for (int i = 0; i < count && score >= 0; i++)
             {
                 int s = LuaMarshal.Match(Vm, L, argBase + i, i < o.Fixed.Length ? o.Fixed[i] : o.ParamsElement!);
+                // nil fits a parameter declared nullable as well as object: Unregister(EngineObject? owner) over Unregister(string key)
+                if (s == 2 && i < o.Fixed.Length && o.AcceptsNil[i] && LuaApi.Type(L, argBase + i) <= LuaApi.TNil) s = 3;
                 score = s == 0 ? -1 : score + s;
             }
             if (score > bestScore)
@@ -177,9 +186,14 @@ internal sealed class MethodCallback(LuaVm vm, string name, int argBase) : LuaCa
                 bestScore = score;
             }
         }
-        if (best != null) return best;
+        return best ?? throw NoOverload(L, count);
+    }
+
+    // Kept out of Select: a lambda there would allocate its closure on every call.
+    private LuaScriptError NoOverload(IntPtr L, int count)
+    {
         var given = Enumerable.Range(argBase, count).Select(i => Vm.Describe(L, i));
-        throw new LuaScriptError($"no overload of '{Name}' takes ({string.Join(", ", given)})");
+        return new LuaScriptError($"no overload of '{Name}' takes ({string.Join(", ", given)})");
     }
 }
 
@@ -210,6 +224,7 @@ internal static class LuaInvokers
     private static readonly MethodInfo PushMethod = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.Push))!;
     private static readonly MethodInfo SelfMethod = typeof(LuaInvokers).GetMethod(nameof(Self))!;
     private static readonly MethodInfo PresentMethod = typeof(LuaInvokers).GetMethod(nameof(Present))!;
+    private static readonly MethodInfo SelfObjectMethod = typeof(LuaInvokers).GetMethod(nameof(SelfObject), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     /// <summary>The object a member is called on (stack index 1); destroyed engine objects raise a clean error.</summary>
     public static T Self<T>(LuaVm vm, IntPtr L, string name)
@@ -315,10 +330,19 @@ internal static class LuaInvokers
     public static LuaInvoker Setter(MemberInfo member, string name)
     {
         Type declaring = member.DeclaringType!;
-        if (declaring.IsValueType && !IsStatic(member))
-            return (vm, L, _, _) => SetOnBox(vm, L, member, name);
         var (vm, L, argBase, top) = Parameters();
-        Expression target = Member(member, vm, L, name);
+        Expression target;
+        if (declaring.IsValueType && !IsStatic(member))
+        {
+            // A struct's member is set on the box the userdata refers to, in place (unbox gives its address).
+            Expression box = Expression.Call(SelfObjectMethod, vm, L, Expression.Constant(declaring), Expression.Constant(name));
+            Expression value = Expression.Unbox(box, declaring);
+            target = member is PropertyInfo p ? Expression.Property(value, p) : Expression.Field(value, (FieldInfo)member);
+        }
+        else
+        {
+            target = Member(member, vm, L, name);
+        }
         Expression assign = Expression.Assign(target, Read(target.Type, vm, L, Expression.Constant(2)));
         return Compile([], [assign, Expression.Constant(0)], vm, L, argBase, top);
     }
@@ -333,17 +357,6 @@ internal static class LuaInvokers
             vm.PushAny(L, new LuaEventAccessor(target, info));
             return 1;
         };
-    }
-
-    /// <summary>Fields and properties of a boxed struct are set on the box the userdata refers to.</summary>
-    private static int SetOnBox(LuaVm vm, IntPtr L, MemberInfo member, string name)
-    {
-        object box = SelfObject(vm, L, member.DeclaringType!, name);
-        Type type = member is PropertyInfo p ? p.PropertyType : ((FieldInfo)member).FieldType;
-        object? value = vm.ToType(L, 2, type);
-        if (member is PropertyInfo property) property.SetValue(box, value);
-        else ((FieldInfo)member).SetValue(box, value);
-        return 0;
     }
 
     private static object SelfObject(LuaVm vm, IntPtr L, Type type, string name)

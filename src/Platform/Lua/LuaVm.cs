@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -36,7 +37,7 @@ public sealed class LuaVm : IDisposable
     private readonly KeraLua.Lua _lua;
     private readonly IntPtr _main;
     private readonly int _threadId;
-    private readonly List<GCHandle> _handles = [];
+    private readonly List<LuaCallback> _callbacks = [];
     private readonly ConcurrentQueue<int> _released = new();
     private readonly Dictionary<(IntPtr Function, Type Type), WeakReference<Delegate>> _delegates = [];
     private readonly Dictionary<Type, TypeWrapper> _registered = [];
@@ -48,8 +49,11 @@ public sealed class LuaVm : IDisposable
     private readonly ObjectToStringCallback _tostring;
     private int _searchers;
     private int _depth;
-    private (string Message, Exception Exception)? _lastRaised;
+    private int _entries;
+    private Action? _whenIdle;
+    private (string Message, Exception Exception, bool AfterWhere)? _lastRaised;
     private bool _disposed;
+    private bool _closing;
 
     public LuaVm()
     {
@@ -57,6 +61,9 @@ public sealed class LuaVm : IDisposable
         _lua = new KeraLua.Lua(openLibs: true);
         _main = State = _lua.Handle;
         _threadId = Environment.CurrentManagedThreadId;
+        _threadVms ??= [];
+        _threadVms.RemoveAll(w => !w.TryGetTarget(out LuaVm? old) || old._disposed);
+        _threadVms.Add(new WeakReference<LuaVm>(this));
         _gc = new ObjectGcCallback(this);
         _eq = new ObjectEqCallback(this);
         _tostring = new ObjectToStringCallback(this);
@@ -83,7 +90,21 @@ public sealed class LuaVm : IDisposable
         events.Methods["Remove"] = new EventAccessCallback(this, false);
         Publish(events, exposeStatic: false);
 
+        // Rank-2 arrays are userdata (rank-1 arrays travel as tables).
+        var arrays = Wrapper(typeof(Array), true);
+        var arrayMembers = new LuaTypeBuilder(typeof(Array));
+        arrayMembers.Method(nameof(Array.GetLength)).Property(nameof(Array.Rank)).Property(nameof(Array.Length));
+        arrays.Add(this, arrayMembers);
+        arrays.Methods["Get"] = new GridAccessCallback(this, false);
+        arrays.Methods["Set"] = new GridAccessCallback(this, true);
+        Publish(arrays, exposeStatic: false);
+
         LuaBuiltinModules.Install(this);
+
+        // Most garbage of a game's scripts dies young (vectors, temporary strings and tables); the generational
+        // collector frees it in minor cycles, where the incremental one lets struct userdata, whose finalizers
+        // give their boxes back, pile up for whole cycles.
+        _lua.GarbageCollector(KeraLua.LuaGC.Generational, 0, 0);
     }
 
     /// <summary>The global table.</summary>
@@ -93,6 +114,76 @@ public sealed class LuaVm : IDisposable
     internal IntPtr State { get; set; }
 
     internal ObjectTable Objects { get; } = new();
+
+    /// <summary>Managed callbacks that Lua is running right now (nested ones counted).</summary>
+    internal int CallbackDepth;
+
+    /// <summary>The key of the innermost managed function that Lua is running, or zero.</summary>
+    internal IntPtr InnermostKey;
+
+    // The VMs made on this thread (each is used only there); read on failure paths only.
+    [ThreadStatic] private static List<WeakReference<LuaVm>>? _threadVms;
+
+    /// <summary>
+    /// True when a script on this thread is reading the property <paramref name="property"/>
+    /// directly: the innermost managed function that Lua called is that property's getter (not
+    /// other native code that reads it). For failures that are nil to native callers but must be a
+    /// Lua error to the scripts.
+    /// </summary>
+    internal static bool ScriptReads(string property)
+    {
+        if (_threadVms == null) return false;
+        foreach (var weak in _threadVms)
+        {
+            if (!weak.TryGetTarget(out LuaVm? vm) || vm._disposed || LuaCallbackRegistry.Find(vm.InnermostKey) is not { } c) continue;
+            string name = c.Name;
+            if (name.Length > property.Length && name.EndsWith(property, StringComparison.Ordinal) && name[^(property.Length + 1)] == '.') return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// True while Lua code is on the stack: a call into Lua has not returned yet, or a managed
+    /// function that Lua called is running (also one that a finaliser or a metamethod reached).
+    /// The VM must not be closed or replaced then; see <see cref="WhenIdle"/>.
+    /// </summary>
+    public bool IsRunning => _entries > 0 || _depth > 0 || CallbackDepth > 0 || _closing;
+
+    /// <summary>
+    /// Runs <paramref name="action"/> now when no Lua code is running, otherwise once the outermost
+    /// call into Lua has returned (after its results were read and its stack restored). An action
+    /// whose VM is closed before that point is dropped. Host code uses it to close or replace the VM
+    /// on a script's request.
+    /// </summary>
+    public void WhenIdle(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (_disposed) return;
+        if (!IsRunning)
+        {
+            action();
+            return;
+        }
+        _whenIdle += action;
+    }
+
+    /// <summary>Runs what <see cref="WhenIdle"/> deferred, when no Lua code is running; for a host's frame step.</summary>
+    public void RunIdleWork()
+    {
+        if (IsRunning || _disposed) return;
+        Action? work = _whenIdle;
+        _whenIdle = null;
+        work?.Invoke();
+    }
+
+    /// <summary>Marks the start of an operation that may run Lua code; pair with <see cref="Leave"/> in a finally.</summary>
+    internal void Enter() => _entries++;
+
+    internal void Leave()
+    {
+        _entries--;
+        if (_entries == 0 && _whenIdle != null) RunIdleWork();
+    }
 
     /// <summary>True when <paramref name="obj"/> is null or a destroyed engine object.</summary>
     public static bool IsNull(object? obj) => obj is null || (obj is EngineObject e && !EngineObject.IsAlive(e));
@@ -105,9 +196,10 @@ public sealed class LuaVm : IDisposable
         CheckAccess();
         IntPtr L = State;
         int top = LuaApi.GetTop(L);
+        Enter();
         try
         {
-            if (LuaApi.LoadBuffer(L, Encoding.UTF8.GetBytes(code), chunkName) != LuaApi.Ok) throw TakeError(L, top, false);
+            if (LuaApi.LoadBuffer(L, Encoding.UTF8.GetBytes(code), chunkName, textOnly: true) != LuaApi.Ok) throw TakeError(L, top, false);
             Call(L, 0, LuaApi.MultRet, top);
             int n = LuaApi.GetTop(L) - top;
             if (n == 0) return [];
@@ -118,6 +210,7 @@ public sealed class LuaVm : IDisposable
         finally
         {
             LuaApi.SetTop(L, top);
+            Leave();
         }
     }
 
@@ -229,18 +322,29 @@ public sealed class LuaVm : IDisposable
     }
 
     /// <summary>
-    /// Closes the state (running the Lua finalizers). Not allowed while Lua code is running. A VM that
-    /// is never disposed is never collected either: its callbacks are rooted for the native side.
+    /// Closes the state (running the Lua finalizers). Not allowed while Lua code is running (see
+    /// <see cref="IsRunning"/> and <see cref="WhenIdle"/>); a finaliser that asks for it again while
+    /// the state closes is ignored. A VM that is never disposed is never collected either: its
+    /// callbacks are rooted for the native side.
     /// </summary>
     public void Dispose()
     {
-        if (_disposed) return;
+        if (_disposed || _closing) return;
         CheckThread();
-        if (_depth > 0 || State != _main) throw new InvalidOperationException("The Lua VM cannot be disposed while Lua code is running.");
-        _lua.Close();
-        _disposed = true;
-        foreach (GCHandle handle in _handles) handle.Free();
-        _handles.Clear();
+        if (IsRunning || State != _main) throw new InvalidOperationException("The Lua VM cannot be disposed while Lua code is running.");
+        _closing = true;
+        try
+        {
+            _lua.Close();
+        }
+        finally
+        {
+            _closing = false;
+            _disposed = true;
+        }
+        _whenIdle = null;
+        foreach (LuaCallback callback in _callbacks) LuaCallbackRegistry.Remove(callback);
+        _callbacks.Clear();
         Objects.Clear();
         _delegates.Clear();
         _released.Clear();
@@ -248,12 +352,8 @@ public sealed class LuaVm : IDisposable
 
     // ---- internals used by the binding ----
 
-    internal IntPtr AllocateHandle(LuaCallback callback)
-    {
-        var handle = GCHandle.Alloc(callback);
-        _handles.Add(handle);
-        return GCHandle.ToIntPtr(handle);
-    }
+    /// <summary>Keeps a callback for the VM's lifetime; its registry entry goes when the VM is disposed.</summary>
+    internal void Own(LuaCallback callback) => _callbacks.Add(callback);
 
     internal void CheckAccess()
     {
@@ -288,52 +388,68 @@ public sealed class LuaVm : IDisposable
         }
         string message = ErrorText(L, -1);
         LuaApi.SetTop(L, top);
-        Exception? inner = _lastRaised is { } raised && raised.Message == message ? raised.Exception : null;
+        Exception? inner = _lastRaised is { } raised && (raised.AfterWhere ? message.EndsWith(raised.Message, StringComparison.Ordinal) : raised.Message == message)
+            ? raised.Exception
+            : null;
         _lastRaised = null;
         return new LuaException(message, traceback, inner);
     }
 
-    private string ErrorText(IntPtr L, int idx)
+    /// <summary>The most bytes of a Lua error message that reach .NET; a longer one is cut and ends with "...".</summary>
+    public const int MaxErrorMessageBytes = 64 * 1024;
+
+    private static string ErrorText(IntPtr L, int idx)
     {
         idx = LuaApi.AbsIndex(L, idx);
         int type = LuaApi.Type(L, idx);
-        if (type == LuaApi.TString) return LuaApi.ToStringUtf8(L, idx);
+        if (type == LuaApi.TString) return Cut(L, idx);
         if (type == LuaApi.TNumber) return LuaMarshal.NumberText(L, idx);
-        string text = LuaApi.ErrorText(L, idx) == LuaApi.Ok ? LuaApi.ToStringUtf8(L, -1) : $"(error object is a {LuaApi.TypeName(type)} value)";
+        // A __tostring of the error value may run Lua code and fail; it is called protected.
+        string text = LuaApi.ErrorText(L, idx) == LuaApi.Ok && LuaApi.Type(L, -1) == LuaApi.TString
+            ? Cut(L, -1)
+            : $"(error object is a {LuaApi.TypeName(type)} value)";
         LuaApi.Pop(L, 1);
         return text;
     }
 
-    /// <summary>Pushes the Lua error for an exception from a callback and returns the trampoline's "raise" code.</summary>
+    /// <summary>The string at idx, cut at <see cref="MaxErrorMessageBytes"/> (whatever its length, even past 2 GB).</summary>
+    private static string Cut(IntPtr L, int idx)
+    {
+        ReadOnlySpan<byte> utf8 = LuaApi.ToBytes(L, idx, MaxErrorMessageBytes + 1, out bool cut);
+        if (!cut && utf8.Length <= MaxErrorMessageBytes) return Encoding.UTF8.GetString(utf8);
+        int end = MaxErrorMessageBytes;
+        while (end > 0 && (utf8[end] & 0xC0) == 0x80) end--; // not inside a character
+        return Encoding.UTF8.GetString(utf8[..end]) + "...";
+    }
+
+    /// <summary>
+    /// Hands the Lua error for an exception from a callback to the trampoline and returns its
+    /// "raise" code. Nothing is pushed here: the trampoline makes the Lua string (with the script
+    /// position in front where asked) once the managed frames are gone, so that even running out of
+    /// memory cannot unwind them. Never throws.
+    /// </summary>
     internal int PushCallbackError(IntPtr L, Exception e, LuaCallback callback)
     {
         if (e is TargetInvocationException { InnerException: { } inner }) e = inner;
-        string message;
+        bool where = e is not LuaException;
+        _lastRaised = null;
         try
         {
-            message = e switch
+            string message = e switch
             {
-                LuaException => e.Message,
-                LuaScriptError => Where(L) + e.Message,
-                _ => $"{Where(L)}{callback.Name}: {e.GetType().Name}: {e.Message}",
+                LuaException or LuaScriptError => e.Message,
+                _ => $"{callback.Name}: {e.GetType().Name}: {e.Message}",
             };
+            LuaApi.SetError(message);
+            // A cut text no longer names its exception.
+            if (Encoding.UTF8.GetByteCount(message) <= LuaApi.ErrorCapacity) _lastRaised = (message, e, where);
         }
         catch (Exception)
         {
-            // Nothing may leave this method: it runs under the trampoline.
-            message = $"{callback.Name}: {e.GetType().Name}";
+            // Out of memory while formatting: the callback's name is text that already exists.
+            LuaApi.SetError(callback.Name);
         }
-        _lastRaised = (message, e);
-        LuaApi.PushString(L, message);
-        return -1;
-    }
-
-    private static string Where(IntPtr L)
-    {
-        LuaApi.Where(L);
-        string where = LuaApi.ToStringUtf8(L, -1);
-        LuaApi.Pop(L, 1);
-        return where;
+        return where ? LuaApi.RaiseTextWhere : LuaApi.RaiseText;
     }
 
     internal void Release(int reference)
@@ -380,10 +496,49 @@ public sealed class LuaVm : IDisposable
             case ulong u: LuaApi.PushInteger(L, unchecked((long)u)); break;
             case decimal m: LuaApi.PushNumber(L, (double)m); break;
             case Delegate d when d.Target is LuaFunction f && f.Vm == this: PushRef(L, f); break;
-            case Array a: PushArray(L, a); break;
+            case Array { Rank: 1 } a: PushArray(L, a); break;
+            case System.Collections.IList list when list.GetType() is { IsGenericType: true } t && t.GetGenericTypeDefinition() == typeof(List<>) && !IsRegistered(t):
+                PushList(L, list);
+                break;
             default: PushObject(L, value); break;
         }
     }
+
+    private void PushList(IntPtr L, System.Collections.IList list)
+    {
+        LuaApi.CreateTable(L, list.Count, 0);
+        for (int i = 0; i < list.Count; i++)
+        {
+            PushAny(L, list[i]);
+            LuaApi.RawSetI(L, -2, i + 1);
+        }
+    }
+
+    /// <summary>True when the type itself was registered (not only an ancestor).</summary>
+    internal bool IsRegistered(Type type) => _registered.ContainsKey(type);
+
+    /// <summary>
+    /// Pushes a struct as userdata holding a boxed copy, in a box given back by a collected userdata
+    /// when there is one (boxes never leave the binding without being copied, see <see cref="Detached"/>).
+    /// </summary>
+    internal void PushStruct<T>(IntPtr L, T value)
+    {
+        Type type = typeof(T);
+        object? box = Objects.RentBox(type);
+        if (box == null) box = value!;
+        else Unsafe.As<StructBox<T>>(box).Value = value;
+        LuaApi.PushNew(L, 0, WrapperFor(type).Metatable, Objects.Add(box, false, pooled: true));
+    }
+
+    /// <summary>Lets a boxed struct be reached through its layout (a method table pointer, then the value).</summary>
+    private sealed class StructBox<T>
+    {
+        public T Value = default!;
+    }
+
+    /// <summary>What a userdata's object is when it leaves the binding as an object: a copy of a reusable box.</summary>
+    private object Detached(IntPtr L, int idx, object o) =>
+        Objects.IsPooled(LuaApi.ToSlot(L, idx)) ? RuntimeHelpers.GetObjectValue(o) : o;
 
     private void PushArray(IntPtr L, Array array)
     {
@@ -406,12 +561,20 @@ public sealed class LuaVm : IDisposable
         Type type = o.GetType();
         if (type.IsValueType)
         {
-            LuaApi.PushNew(L, 0, WrapperFor(type).Metatable, Objects.Add(o, false));
+            PushNew(L, 0, WrapperFor(type).Metatable, o, false);
             return;
         }
         if (Objects.TryGetSlot(o, out int slot) && LuaApi.PushCached(L, _userdataCache, slot)) return;
         // Either new, or its userdata was collected and awaits __gc (which frees only its own slot).
-        LuaApi.PushNew(L, _userdataCache, WrapperFor(type).Metatable, Objects.Add(o, true));
+        PushNew(L, _userdataCache, WrapperFor(type).Metatable, o, true);
+    }
+
+    private void PushNew(IntPtr L, int cache, int metatable, object o, bool remember)
+    {
+        int slot = Objects.Add(o, remember);
+        if (LuaApi.PushNew(L, cache, metatable, slot)) return;
+        Objects.Free(slot);
+        throw new LuaException("the Lua registry no longer holds the binding's tables");
     }
 
     /// <summary>The .NET object of our userdata at idx (a destroyed engine object gives null); false for other values.</summary>
@@ -456,7 +619,7 @@ public sealed class LuaVm : IDisposable
             case LuaApi.TNumber:
                 return LuaApi.IsInteger(L, idx) ? (object)LuaApi.ToIntegerX(L, idx, out _) : (object)LuaApi.ToNumber(L, idx);
             case LuaApi.TString:
-                return LuaApi.ToStringUtf8(L, idx);
+                return LuaStrings.Get(LuaApi.ToBytes(L, idx));
             case LuaApi.TTable:
                 return new LuaTable(this, NewRef(L, idx));
             case LuaApi.TFunction:
@@ -464,7 +627,7 @@ public sealed class LuaVm : IDisposable
             case LuaApi.TLightUserData:
                 return LuaApi.ToUserData(L, idx);
             case LuaApi.TUserData when TryGetObject(L, idx, out object? o):
-                return o;
+                return o == null ? null : Detached(L, idx, o);
             default:
                 return new LuaRef(this, NewRef(L, idx));
         }
@@ -510,37 +673,13 @@ public sealed class LuaVm : IDisposable
         if (type == typeof(LuaFunction)) return t == LuaApi.TFunction ? new LuaFunction(this, NewRef(L, idx)) : throw LuaMarshal.Expected(L, idx, "function");
         if (type == typeof(LuaRef)) return ToObject(L, idx) as LuaRef ?? throw LuaMarshal.Expected(L, idx, "table, function or other Lua value");
         if (t == LuaApi.TFunction && type.IsSubclassOf(typeof(MulticastDelegate))) return DelegateFor(L, idx, type);
-        if (t == LuaApi.TTable && type.IsArray && type != typeof(byte[])) return ToArray(L, idx, type.GetElementType()!);
+        if (t == LuaApi.TTable && LuaCollections.ReaderFor(type) is { } collection) return collection(this, L, idx);
         if (t == LuaApi.TUserData && TryGetObject(L, idx, out object? o))
         {
             if (o == null && !type.IsValueType) return null;
-            if (o != null && type.IsInstanceOfType(o)) return o;
+            if (o != null && type.IsInstanceOfType(o)) return type.IsValueType ? o : Detached(L, idx, o);
         }
         throw new LuaCastException(idx, $"{LuaMarshal.TypeName(type)} expected, got {Describe(L, idx)}");
-    }
-
-    private Array ToArray(IntPtr L, int idx, Type elementType)
-    {
-        idx = LuaApi.AbsIndex(L, idx);
-        int n = checked((int)LuaApi.RawLen(L, idx));
-        var array = Array.CreateInstance(elementType, n);
-        for (int i = 0; i < n; i++)
-        {
-            LuaApi.RawGetI(L, idx, i + 1);
-            try
-            {
-                array.SetValue(ToType(L, -1, elementType), i);
-            }
-            catch (LuaCastException e)
-            {
-                throw new LuaCastException(idx, $"bad element #{i + 1} ({e.Message})");
-            }
-            finally
-            {
-                LuaApi.Pop(L, 1);
-            }
-        }
-        return array;
     }
 
     /// <summary>The delegate for a Lua function: the same function and type give the same delegate while it lives.</summary>
@@ -551,6 +690,43 @@ public sealed class LuaVm : IDisposable
         Delegate created = new LuaFunction(this, NewRef(L, idx)).ToDelegate(type);
         _delegates[key] = new WeakReference<Delegate>(created);
         return created;
+    }
+
+    /// <summary>
+    /// The member tables scripts reach for a registered type (for surface checks, never given to scripts):
+    /// <c>members</c>, <c>getters</c>, <c>setters</c> of its objects, <c>statics</c>, <c>staticGetters</c>,
+    /// <c>staticSetters</c> and <c>type</c> (the <c>CS</c> entry) of the type, and <c>constructor</c>; null when
+    /// neither the type nor an ancestor is registered.
+    /// </summary>
+    internal LuaTable? SurfaceOf(Type type)
+    {
+        CheckAccess();
+        // An object's members come from the nearest registered ancestor, as when one is pushed.
+        TypeWrapper? objects = RegisteredAncestor(type, includeSelf: true);
+        if (objects == null) return null;
+        _registered.TryGetValue(type, out TypeWrapper? w);
+        IntPtr L = State;
+        LuaApi.CreateTable(L, 0, 8);
+        SetRefField(L, "members", objects.MembersTable);
+        SetRefField(L, "getters", objects.GettersTable);
+        SetRefField(L, "setters", objects.SettersTable);
+        if (w != null)
+        {
+            SetRefField(L, "statics", w.StaticMembersTable);
+            SetRefField(L, "staticGetters", w.StaticGettersTable);
+            SetRefField(L, "staticSetters", w.StaticSettersTable);
+            SetRefField(L, "type", w.StaticTable);
+        }
+        LuaApi.PushBoolean(L, w?.Constructor != null);
+        LuaApi.RawSetField(L, -2, "constructor");
+        return new LuaTable(this, LuaApi.Ref(L));
+
+        static void SetRefField(IntPtr L, string name, int reference)
+        {
+            if (reference == 0) return;
+            LuaApi.GetRef(L, reference);
+            LuaApi.RawSetField(L, -2, name);
+        }
     }
 
     // ---- registered types ----
@@ -603,6 +779,9 @@ public sealed class LuaVm : IDisposable
             LuaApi.RawSetField(L, -2, "__eq");
             _tostring.Push(L);
             LuaApi.RawSetField(L, -2, "__tostring");
+            // getmetatable gives this text: no script can reach __gc and free another object's slot.
+            LuaApi.PushString(L, w.LuaName);
+            LuaApi.RawSetField(L, -2, "__metatable");
             LuaApi.MarkMetatable(L, -1);
             if (w.Registered)
             {
@@ -628,6 +807,8 @@ public sealed class LuaVm : IDisposable
             w.StaticSettersTable = NewTableRef(L);
             LuaApi.CreateTable(L, 0, 4);
             SetMemberMetamethods(L, -1, w.StaticMembersTable, w.StaticGettersTable, w.StaticSettersTable, w.LuaName);
+            LuaApi.PushString(L, w.LuaName);
+            LuaApi.RawSetField(L, -2, "__metatable");
             LuaApi.SetMetatable(L, -2);
             w.StaticTable = NewRef(L, -1);
             PlaceInCs(L, w.Type);
@@ -774,14 +955,16 @@ public sealed class LuaVm : IDisposable
     {
         IntPtr L = State;
         int top = LuaApi.GetTop(L);
+        Enter();
         try
         {
-            if (LuaApi.LoadBuffer(L, Encoding.UTF8.GetBytes(code), "=binding") != LuaApi.Ok) throw TakeError(L, top, false);
+            if (LuaApi.LoadBuffer(L, Encoding.UTF8.GetBytes(code), "=binding", textOnly: true) != LuaApi.Ok) throw TakeError(L, top, false);
             Call(L, pushArgs(L), 0, top);
         }
         finally
         {
             LuaApi.SetTop(L, top);
+            Leave();
         }
     }
 }

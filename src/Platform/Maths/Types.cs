@@ -152,10 +152,6 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
     public bool Overlaps(Rect o) => o.XMax > X && o.X < XMax && o.YMax > Y && o.Y < YMax;
 }
 
-public readonly record struct Vector2Int(int X, int Y);
-
-public readonly record struct Vector3Int(int X, int Y, int Z);
-
 public readonly record struct RectInt(int X, int Y, int Width, int Height)
 {
     public int XMax => X + Width;

@@ -8,4 +8,7 @@ public sealed class Sprite
     public Texture2D? texture;
     public Rect rect;
     public bool rotated;
+
+    /// <summary>Pixels per world unit, for sprites placed in the world (a skeleton's remapped attachment).</summary>
+    public float pixelsPerUnit = 100f;
 }

@@ -224,7 +224,8 @@ public sealed class ServiceContainer
 /// <summary>
 /// Static access to a service of the current container. The cached instance is dropped when its
 /// container terminates or another container becomes current, so a restart never hands out a
-/// released service.
+/// released service. While the container releases its services, those not released yet are still
+/// reached; a released one is logged and read as null (a Lua error when a script reads it).
 /// </summary>
 public abstract class Facade<TService> where TService : class
 {
@@ -243,7 +244,20 @@ public abstract class Facade<TService> where TService : class
                 Debug.LogError($"No service container is running; {typeof(TService).Name} is not available.");
                 return null;
             }
-            if (_owner != current || current.IsTerminated || _cached == null)
+            if (current.IsTerminated)
+            {
+                // Releasing: a service not released yet is still reached; a released one (or one
+                // never created, which is not created now) is logged, null to native callers and
+                // a Lua error to a script that reads it.
+                _cached = null;
+                _owner = null;
+                if (current.Instance(typeof(TService)) is TService live) return live;
+                string message = $"{typeof(TService).Name} has been released: the service container is shutting down.";
+                Debug.LogError(message);
+                if (Lua.LuaVm.ScriptReads(nameof(That))) throw new Lua.LuaScriptError(message);
+                return null;
+            }
+            if (_owner != current || _cached == null)
             {
                 _owner = current;
                 _cached = current.IsBound(typeof(TService)) ? (TService)current.Make(typeof(TService)) : null;

@@ -8,6 +8,7 @@ using AudioFacade = Ostrel.Services.AudioService.Api.Facade.AudioSystem;
 namespace Client.Tests.Audio;
 
 /// <summary>The repository's demo built with its synthesised sounds, booted, and its audio scene driven by keys.</summary>
+[Collection(DemoPortCollection.Name)]
 public sealed class AudioDemoTests : IDisposable
 {
     private readonly string _built = Directory.CreateTempSubdirectory("ostrel-audio-demo-").FullName;

@@ -6,6 +6,7 @@ using Platform.Tests;
 namespace Client.Tests.Core;
 
 /// <summary>The demo game as a player starts it: the repository's content built, "Launcher" loaded, Lua in charge.</summary>
+[Collection(DemoPortCollection.Name)]
 public class DemoBootTests : IDisposable
 {
     private readonly string _built = Directory.CreateTempSubdirectory("ostrel-demo-").FullName;

@@ -1,4 +1,5 @@
 using Ostrel.StandIns;
+using Platform.Timeline;
 using Platform;
 using Platform.Tests;
 using Util;

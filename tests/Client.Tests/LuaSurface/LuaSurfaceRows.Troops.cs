@@ -4,7 +4,6 @@ public static partial class LuaSurfaceRows
 {
     public static readonly (System.Type Type, string[] Members)[] Troops =
     {
-        (typeof(System.Numerics.Quaternion), new[] { "X", "Y", "Z", "W", "Identity" }),
         (typeof(global::Troops.State), System.Array.Empty<string>()),
         (typeof(global::Troops.LinePath), new[]
         {

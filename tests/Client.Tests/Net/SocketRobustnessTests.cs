@@ -271,8 +271,9 @@ public sealed class SocketRobustnessTests : IDisposable
         bool? outcome = null;
         _w.Net.ConnectSocket("game", "127.0.0.1", listener.EndPoint.Port, ok => outcome = ok);
         _w.Net.DisConnectSocket("game");
-        Assert.True(_w.Until(() => _w.Errors.Any(l => l.Contains("socket为空，连接失败！", StringComparison.Ordinal)), 5000));
+        // The connect still ends with its outcome, false, once the worker has seen the closed socket.
+        Assert.True(_w.Until(() => outcome != null && _w.Errors.Any(l => l.Contains("socket为空，连接失败！", StringComparison.Ordinal)), 5000));
+        Assert.False(outcome);
         Assert.DoesNotContain(_w.Errors, l => l.Contains("连接报错", StringComparison.Ordinal));
-        Assert.Null(outcome);
     }
 }

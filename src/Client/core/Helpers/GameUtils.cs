@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ostrel.Services.SdkService;
 using Ostrel.StandIns;
+using Platform.Timeline;
 using Ostrel.Util;
 using Platform;
 

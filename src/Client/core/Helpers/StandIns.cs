@@ -2,9 +2,9 @@ using Platform;
 
 namespace Ostrel.StandIns;
 
-// Stand-ins for the video player, web view, timeline director and particle system of a scene
+// Stand-ins for the video player, web view and particle system of a scene
 // object. They keep what they are told and record what they are asked, so that the scripts'
-// helpers have something to talk to; none of them plays video, shows a page, runs a timeline or
+// helpers have something to talk to; none of them plays video, shows a page or
 // emits particles.
 
 /// <summary>The video player: its settings, the calls it received, and events raised on demand.</summary>
@@ -67,22 +67,6 @@ public sealed class WebView : Component
     public List<Rect> Frames { get; } = new();
 
     public Rect? Frame => Frames.Count == 0 ? null : Frames[^1];
-}
-
-/// <summary>A timeline playable: its output tracks by name, in order.</summary>
-public sealed class TimelineAsset : ScriptableObject
-{
-    public List<string> OutputTracks { get; } = new();
-}
-
-/// <summary>The timeline director: its playable and the bindings it was given as (track index, bound object).</summary>
-public sealed class TimelineDirector : Component
-{
-    public EngineObject? Playable;
-
-    public List<(int Track, EngineObject? Binding)> Bindings { get; } = new();
-
-    public void SetGenericBinding(int track, EngineObject? binding) => Bindings.Add((track, binding));
 }
 
 /// <summary>The particle system: its start colour.</summary>

@@ -30,6 +30,9 @@ public static class LuaBindings
             .Method(nameof(Transform.Find)).Method(nameof(Transform.GetChild)).Method(nameof(Transform.SetParent)).Method(nameof(Transform.LookAt)));
         vm.Register<Vector3>(b => b.Constructors().Field(nameof(Vector3.X)).Field(nameof(Vector3.Y)).Field(nameof(Vector3.Z)));
         vm.Register<Vector2>(b => b.Constructors().Field(nameof(Vector2.X)).Field(nameof(Vector2.Y)));
+        vm.Register<Vector2Int>(b => b.PublicMembers());
+        vm.Register<Vector3Int>(b => b.PublicMembers());
+        vm.Register<Rect>(b => b.PublicMembers());
         vm.Register<Color>(b => b.Constructors().Property(nameof(Color.R)).Property(nameof(Color.G)).Property(nameof(Color.B)).Property(nameof(Color.A)));
         vm.Register<TextMesh>(b => b.Field(nameof(TextMesh.text)).Field(nameof(TextMesh.color)).Field(nameof(TextMesh.fontSize)));
         vm.Register<Renderer>(b => b.Property(nameof(Renderer.Material)).Property(nameof(Renderer.SharedMaterial)));
@@ -72,17 +75,25 @@ public static class LuaBindings
         // Quality and device
         vm.Register<QualityService.Api.IQualitySystem>(b => b.PublicMembers());
         vm.Register<QualityService.Api.Facade.QualitySystem>(b => b.Property("That").Method("Reset"));
+        vm.Register<QualityService.QualitySystem>(b => b.Method(nameof(QualityService.QualitySystem.Reset)));
+        vm.Register<QualityService.Api.Quality>(b => b.Method(nameof(QualityService.Api.Quality.OnQualityChange)).Field(nameof(QualityService.Api.Quality.level)));
+        vm.Register<QualityService.Internal.QualityLevel>();
         vm.Register<SdkService.Api.ISdkSystem>(b => b.PublicMembers());
         vm.Register<SdkService.Api.Facade.SdkSystem>(b => b.Property("That"));
         vm.Register<DeviceInfo>(b => b.PublicMembers());
         vm.Register(typeof(global::Util.GameUtils), b => b.PublicMembers());
+        vm.Register(typeof(global::MediaPlayerExt), b => b.PublicMembers());
+        vm.Register(typeof(global::Util.CSWatchProfileTools), b => b.PublicMembers());
+        vm.Register<global::Util.CsWatchRunner>(b => b.PublicMembers());
 
+        Util.FoundationLuaBindings.Register(vm);
         TouchService.TouchLuaBindings.Register(vm);
         NetService.NetLuaBindings.Register(vm);
         global::Game.Services.CameraService.CameraLuaBindings.Register(vm);
         global::Game.Services.LodService.LodLuaBindings.Register(vm);
         AudioService.AudioLuaBindings.Register(vm);
         global::Troops.TroopsLuaBindings.Register(vm);
+        global::Game.Services.AnimationService.AnimationLuaBindings.Register(vm);
         UserInterfaceService.UILuaBindings.Register(vm);
 
         Action<LuaVm>[] extra;

@@ -55,6 +55,9 @@ namespace Ostrel.Services.LuaService
         /// <summary>
         /// Only signed code runs: require finds the built-in modules and signed scripts and nothing on
         /// disk, and the scripts get no file or process access (the clock and date functions stay).
+        /// A script's load takes source text only (a doctored precompiled chunk crashes the VM), and
+        /// of the debug library only traceback and getinfo remain: the rest can rewrite the binding's
+        /// upvalues and registry or install hooks that brick the VM.
         /// </summary>
         private const string Sandbox = """
             local searchers = package.searchers
@@ -67,12 +70,24 @@ namespace Ostrel.Services.LuaService
             local os_ = os
             os = { time = os_.time, clock = os_.clock, date = os_.date, difftime = os_.difftime }
             package.loaded.os = os
+            local load_, select_ = load, select
+            load = function(chunk, chunkname, mode, ...)
+                if select_('#', ...) > 0 then return load_(chunk, chunkname, "t", (...)) end
+                return load_(chunk, chunkname, "t")
+            end
+            debug = { traceback = debug.traceback, getinfo = debug.getinfo }
+            package.loaded.debug = debug
             """;
         private int _gcFrequency;
         private int _frameFrequency;
         private LuaVm? _luaEnv;
         private Action? _gameMainUpdate;
         private Action<object?>? _onButtonClick;
+        private Pending _pending;
+        private Action? _runPending;
+
+        /// <summary>What a script asked of the VM while it was running; carried out once Lua has returned.</summary>
+        private enum Pending { None, Close, Replace }
 
         public LuaSystem(int frameFrequency, int gcFrequency)
         {
@@ -98,9 +113,15 @@ namespace Ostrel.Services.LuaService
             }
         }
 
-        /// <summary>Builds the VM: the signed-script loader and the built-in native modules.</summary>
+        /// <summary>
+        /// Builds the VM: the signed-script loader and the built-in native modules. An existing VM is
+        /// closed first; asked while Lua code is running (a script calling it), the replacement
+        /// happens once the outermost call into Lua has returned.
+        /// </summary>
         public void InitLuaEnv()
         {
+            if (Defer(Pending.Replace)) return;
+            Close();
             var vm = new LuaVm();
             var keyText = Resources.Load<TextAsset>(ScriptBundleKey)?.Text;
             RSA? key = null;
@@ -133,6 +154,9 @@ namespace Ostrel.Services.LuaService
         {
             var vm = _luaEnv;
             if (vm == null) return;
+            vm.RunIdleWork();
+            vm = _luaEnv;
+            if (vm == null) return;
             if (Input.GetKeyDown(KeyCode.Escape) && vm.GetGlobal("OnEscape") is LuaFunction escape) escape.Call();
             long frame = Time.FrameCount;
             if (frame % _gcFrequency == 0) vm.RunMaintenance();
@@ -150,9 +174,9 @@ namespace Ostrel.Services.LuaService
                 if (_luaEnv == null) throw new InvalidOperationException("The Lua VM does not exist.");
                 _luaEnv.DoString(luaScript, "chunk");
             }
-            catch (Exception e) when (e is LuaException or InvalidOperationException)
+            catch (Exception e)
             {
-                Debug.LogError(e is LuaException le && le.LuaTraceback != null ? le.Message + "\n" + le.LuaTraceback : e.Message);
+                Debug.LogError(ErrorText(e));
             }
         }
 
@@ -164,16 +188,20 @@ namespace Ostrel.Services.LuaService
                 Debug.LogError("FIX ME  lua env is null");
                 return;
             }
-            // The module name travels as an argument, never spliced into code.
+            // The module name travels as an argument, never spliced into code; a script may have
+            // replaced require with anything, and every failure is logged and swallowed.
             try
             {
-                _luaEnv.GetGlobal<LuaFunction>("require").Call(luaFile);
+                if (_luaEnv.GetGlobal("require") is LuaFunction require) require.Call(luaFile);
+                else throw new LuaException("global 'require' is not a function");
             }
-            catch (LuaException e)
+            catch (Exception e)
             {
-                Debug.LogError(e.LuaTraceback != null ? e.Message + "\n" + e.LuaTraceback : e.Message);
+                Debug.LogError(ErrorText(e));
             }
         }
+
+        private static string ErrorText(Exception e) => e is LuaException le ? (le.LuaTraceback != null ? le.Message + "\n" + le.LuaTraceback : le.Message) : e.Message;
 
         public LuaTable? GetLuaTableByPath(string? tablePath) => _luaEnv?.GetTable(tablePath);
 
@@ -209,7 +237,44 @@ namespace Ostrel.Services.LuaService
             }
         }
 
+        /// <summary>
+        /// Closes the VM. Asked while Lua code is running (a script, a finaliser, a script's error
+        /// value), the VM is closed once the outermost call into Lua has returned; a second request
+        /// changes nothing.
+        /// </summary>
         public void OnDestroy()
+        {
+            if (Defer(Pending.Close)) return;
+            Close();
+        }
+
+        /// <summary>True when the request waits for the running Lua code to return (the last request wins).</summary>
+        private bool Defer(Pending request)
+        {
+            var vm = _luaEnv;
+            if (vm == null || !vm.IsRunning) return false;
+            if (_pending == Pending.None) vm.WhenIdle(_runPending ??= RunPending);
+            _pending = request;
+            return true;
+        }
+
+        private void RunPending()
+        {
+            var request = _pending;
+            _pending = Pending.None;
+            try
+            {
+                if (request == Pending.Close) Close();
+                else if (request == Pending.Replace) InitLuaEnv();
+            }
+            catch (Exception e)
+            {
+                // Runs where a call into Lua returns: nothing may escape into that caller.
+                Debug.LogError("The Lua VM could not be " + (request == Pending.Close ? "closed" : "rebuilt") + ": " + e.Message);
+            }
+        }
+
+        private void Close()
         {
             if (_luaEnv == null) return;
             try
@@ -223,6 +288,8 @@ namespace Ostrel.Services.LuaService
             {
                 // Disposal errors are swallowed; the reference stays set.
             }
+            // Also what a finaliser asked for while the VM closed: nothing of that VM is carried out.
+            _pending = Pending.None;
         }
     }
 

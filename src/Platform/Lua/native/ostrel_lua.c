@@ -1,17 +1,27 @@
 /*
  * Native half of the Lua binding. Managed code must never be unwound by a Lua error
  * (longjmp over managed frames aborts the process), so every managed function reachable
- * from Lua is entered through ostrel_trampoline: the managed side returns a negative count
- * with the error value on top of the stack, and the error is raised here, after the managed
+ * from Lua is entered through ostrel_trampoline: the managed side returns a negative code
+ * with the error text in the error buffer, and the error is raised here, after the managed
  * frames have returned. Everything else in this file is a helper that would otherwise need
  * several managed-to-native transitions, or a protected form of an operation that may raise.
  */
 #include <lua.h>
 #include <lauxlib.h>
+#include <stddef.h>
+#include <stdint.h>
 
 #define EXPORT __attribute__((visibility("default")))
 
-typedef int (*ostrel_dispatch_fn)(lua_State *L, void *callback);
+/* Codes a managed callback returns instead of a result count (see ostrel_trampoline). */
+#define RAISE_TEXT -1       /* raise the text in the error buffer */
+#define RAISE_TEXT_WHERE -2 /* raise "source:line: " + the text in the error buffer */
+#define RAISE_BAD_BINDING -3
+
+#define ERROR_CAPACITY 8192
+
+/* Managed callback entry: (state, callback key) -> result count or a RAISE_ code. */
+typedef int (*ostrel_dispatch_fn)(lua_State *L, void *key);
 
 static ostrel_dispatch_fn dispatch;
 
@@ -22,22 +32,62 @@ static char OBJECT_MARK;
 
 typedef struct { int slot; } ObjectBox;
 
+/* The text of an error raised by a managed callback. The managed side writes it here (cut to
+ * the capacity) instead of pushing it: a Lua allocation that fails in managed code would unwind
+ * managed frames, while one that fails here only raises the usual memory error. One per thread,
+ * because each Lua state is used by the thread that made it. */
+typedef struct { size_t length; char text[ERROR_CAPACITY]; } ErrorBuffer;
+static __thread ErrorBuffer error_buffer;
+
 EXPORT const int ostrel_registry_index = LUA_REGISTRYINDEX;
 EXPORT const int ostrel_version_num = LUA_VERSION_NUM;
+EXPORT const int ostrel_error_capacity = ERROR_CAPACITY;
 
 EXPORT void ostrel_set_dispatch(ostrel_dispatch_fn fn) { dispatch = fn; }
 
+EXPORT ErrorBuffer *ostrel_error_buffer(void) { return &error_buffer; }
+
+static void push_where(lua_State *L)
+{
+    lua_Debug ar;
+    int level;
+    for (level = 1; lua_getstack(L, level, &ar); level++) {
+        lua_getinfo(L, "Sl", &ar);
+        if (ar.currentline > 0) {
+            lua_pushfstring(L, "%s:%d: ", ar.short_src, ar.currentline);
+            return;
+        }
+    }
+    lua_pushliteral(L, "");
+}
+
+/*
+ * Every managed function reachable from Lua. Its upvalue is the callback's key (its id and a
+ * random token in one light userdata). It is handed over unchecked: the managed side looks the id
+ * up bounds-checked and compares the token (never 0), so any other value, such as a rewritten
+ * upvalue (which lua_touserdata turns into NULL or an address), only makes it answer
+ * RAISE_BAD_BINDING.
+ */
 static int ostrel_trampoline(lua_State *L)
 {
     int n = dispatch(L, lua_touserdata(L, lua_upvalueindex(1)));
-    if (n < 0) return lua_error(L);
-    return n;
+    if (n >= 0) return n;
+    if (n == RAISE_BAD_BINDING) return luaL_error(L, "bad binding function (its upvalue was changed)");
+    if (error_buffer.length > ERROR_CAPACITY) error_buffer.length = ERROR_CAPACITY;
+    if (n == RAISE_TEXT_WHERE) {
+        push_where(L);
+        lua_pushlstring(L, error_buffer.text, error_buffer.length);
+        lua_concat(L, 2);
+    } else {
+        lua_pushlstring(L, error_buffer.text, error_buffer.length);
+    }
+    return lua_error(L);
 }
 
-/* Pushes a Lua function that enters the managed callback identified by handle. */
-EXPORT void ostrel_push_callback(lua_State *L, void *handle)
+/* Pushes a Lua function that enters the managed callback identified by key. */
+EXPORT void ostrel_push_callback(lua_State *L, void *key)
 {
-    lua_pushlightuserdata(L, handle);
+    lua_pushlightuserdata(L, key);
     lua_pushcclosure(L, ostrel_trampoline, 1);
 }
 
@@ -111,55 +161,79 @@ EXPORT int ostrel_error_text(lua_State *L, int idx)
 }
 
 /* Pushes "source:line: " of the innermost Lua function on the call stack, or "". */
-EXPORT void ostrel_where(lua_State *L)
+EXPORT void ostrel_where(lua_State *L) { push_where(L); }
+
+static ObjectBox *object_box(lua_State *L, int idx)
 {
-    lua_Debug ar;
-    int level;
-    for (level = 1; lua_getstack(L, level, &ar); level++) {
-        lua_getinfo(L, "Sl", &ar);
-        if (ar.currentline > 0) {
-            lua_pushfstring(L, "%s:%d: ", ar.short_src, ar.currentline);
-            return;
-        }
-    }
-    lua_pushliteral(L, "");
+    int ours;
+    if (lua_type(L, idx) != LUA_TUSERDATA || lua_rawlen(L, idx) < sizeof(ObjectBox) || !lua_getmetatable(L, idx)) return NULL;
+    ours = lua_rawgetp(L, -1, &OBJECT_MARK) != LUA_TNIL;
+    lua_pop(L, 2);
+    return ours ? (ObjectBox *)lua_touserdata(L, idx) : NULL;
 }
 
 /* Slot of the managed object in the userdata at idx, or -1 when it is not one of ours. */
 EXPORT int ostrel_toslot(lua_State *L, int idx)
 {
+    ObjectBox *box = object_box(L, idx);
+    return box ? box->slot : -1;
+}
+
+/* Like ostrel_toslot, and the userdata lets go of its slot: a second __gc frees nothing. */
+EXPORT int ostrel_take_slot(lua_State *L, int idx)
+{
+    ObjectBox *box = object_box(L, idx);
+    int slot;
+    if (!box) return -1;
+    slot = box->slot;
+    box->slot = 0;
+    return slot;
+}
+
+static int is_object_metatable(lua_State *L, int idx)
+{
     int ours;
-    if (lua_type(L, idx) != LUA_TUSERDATA || !lua_getmetatable(L, idx)) return -1;
-    ours = lua_rawgetp(L, -1, &OBJECT_MARK) != LUA_TNIL;
-    lua_pop(L, 2);
-    return ours ? ((ObjectBox *)lua_touserdata(L, idx))->slot : -1;
+    if (lua_type(L, idx) != LUA_TTABLE) return 0;
+    ours = lua_rawgetp(L, idx, &OBJECT_MARK) != LUA_TNIL;
+    lua_pop(L, 1);
+    return ours;
 }
 
 /* Pushes the live userdata cached for slot and returns 1, or pushes nothing and returns 0. */
 EXPORT int ostrel_push_cached(lua_State *L, int cache_ref, int slot)
 {
-    lua_rawgeti(L, LUA_REGISTRYINDEX, cache_ref);
-    if (lua_rawgeti(L, -1, slot) == LUA_TUSERDATA) {
+    int top = lua_gettop(L);
+    if (lua_rawgeti(L, LUA_REGISTRYINDEX, cache_ref) == LUA_TTABLE && lua_rawgeti(L, -1, slot) == LUA_TUSERDATA) {
         lua_remove(L, -2);
         return 1;
     }
-    lua_pop(L, 2);
+    lua_settop(L, top);
     return 0;
 }
 
-/* Pushes a new userdata for slot with the metatable registry[mt_ref]; cache_ref 0 means not cached. */
-EXPORT void ostrel_push_new(lua_State *L, int cache_ref, int mt_ref, int slot)
+/*
+ * Pushes a new userdata for slot with the metatable registry[mt_ref]; cache_ref 0 means not
+ * cached. Returns 0, or -1 with nothing pushed when the registry no longer holds the binding's
+ * metatable or cache there.
+ */
+EXPORT int ostrel_push_new(lua_State *L, int cache_ref, int mt_ref, int slot)
 {
-    ObjectBox *box = (ObjectBox *)lua_newuserdatauv(L, sizeof(ObjectBox), 0);
-    box->slot = slot;
+    ObjectBox *box;
+    int top = lua_gettop(L);
     lua_rawgeti(L, LUA_REGISTRYINDEX, mt_ref);
+    if (!is_object_metatable(L, -1)) { lua_settop(L, top); return -1; }
+    if (cache_ref != 0 && lua_rawgeti(L, LUA_REGISTRYINDEX, cache_ref) != LUA_TTABLE) { lua_settop(L, top); return -1; }
+    box = (ObjectBox *)lua_newuserdatauv(L, sizeof(ObjectBox), 0);
+    box->slot = slot;
+    lua_pushvalue(L, top + 1);
     lua_setmetatable(L, -2);
     if (cache_ref != 0) {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, cache_ref);
-        lua_pushvalue(L, -2);
-        lua_rawseti(L, -2, slot);
-        lua_pop(L, 1);
+        lua_pushvalue(L, -1);
+        lua_rawseti(L, top + 2, slot);
     }
+    lua_replace(L, top + 1);
+    lua_settop(L, top + 1);
+    return 0;
 }
 
 /* Marks the table at idx as a metatable of managed-object userdata. */
