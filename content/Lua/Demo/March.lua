@@ -1,11 +1,14 @@
 -- Troops on the march: three formations of twelve soldiers walk three-node paths, joined to their
--- targets by scrolling march lines, and the last troop events are listed. A attacks, R marches again,
--- L switches the level of detail (the soldiers fade out and back in), K halts every troop; a mouse
+-- targets by scrolling march lines, and the last troop events are listed; the owner keeps each
+-- formation on its path with move tweens, one per segment. A attacks, R marches again, L switches the
+-- level of detail (the soldiers fade out and back in), K kills the move tweens (DoKill); a mouse
 -- drag on the ground shows the drag line, which snaps to a troop it ends near. After it opens the
 -- scene shows itself once: the marches, then a fade out and back in.
 local March = {}
 
 local Res = CS.Ostrel.Services.ResourceService.Api.Facade.ResourceSystem.That
+local Anim = CS.Game.Services.AnimationService.Api.Facade.AnimationSystem.That
+local LINEAR = 1
 local Vector2, Vector3 = CS.System.Numerics.Vector2, CS.System.Numerics.Vector3
 local Color = CS.Platform.Color
 local Input, Key = CS.Platform.Input, CS.Platform.KeyCode
@@ -24,7 +27,7 @@ local TROOPS = {
 local white = Color(1, 1, 1, 1)
 local gold = Color(0.95, 0.76, 0.19, 1)
 
-local camera, lines, hold, drag, startedAt, events, far, dragging, halted
+local camera, lines, hold, drag, startedAt, events, far, dragging
 local shown = {}
 
 local function v3(n) return Vector3(n[1], 0, n[2]) end
@@ -35,23 +38,22 @@ local function pathText(nodes)
   return table.concat(parts, ";")
 end
 
--- The point a fraction f along a troop's polyline (the owner keeps the formation on its path).
-local function along(nodes, f)
-  local total, lengths = 0, {}
+-- Each segment's share of the march time, as the formation's path clock counts it.
+local function segmentTimes(nodes)
+  local lengths, total = {}, 0
   for i = 2, #nodes do
     local dx, dz = nodes[i][1] - nodes[i - 1][1], nodes[i][2] - nodes[i - 1][2]
     lengths[i] = math.sqrt(dx * dx + dz * dz)
     total = total + lengths[i]
   end
-  local d = math.max(0, math.min(1, f)) * total
-  for i = 2, #nodes do
-    if d <= lengths[i] or i == #nodes then
-      local t = lengths[i] > 0 and math.min(1, d / lengths[i]) or 1
-      local a, b = nodes[i - 1], nodes[i]
-      return Vector3(a[1] + (b[1] - a[1]) * t, 0, a[2] + (b[2] - a[2]) * t)
-    end
-    d = d - lengths[i]
-  end
+  for i = 2, #nodes do lengths[i] = total > 0 and MARCH_SECONDS * lengths[i] / total or 0 end
+  return lengths
+end
+
+-- The owner keeps the formation on its path: one linear move tween per segment, each starting the next.
+local function follow(troop, i)
+  if i > #troop.nodes then return end
+  Anim:DoMove(troop.object, v3(troop.nodes[i]), troop.times[i], function() follow(troop, i + 1) end, LINEAR)
 end
 
 local function note(troop, text)
@@ -70,10 +72,11 @@ local function drawLines(troop)
 end
 
 local function marchAll()
-  halted = false
   for _, troop in ipairs(TROOPS) do
+    Anim:DoKill(troop.object)
     troop.formation:MoveByPathString(pathText(troop.nodes), MARCH_SECONDS, 0)
-    troop.started = Time.TimeF
+    troop.times = segmentTimes(troop.nodes)
+    follow(troop, 2)
     drawLines(troop)
   end
 end
@@ -166,21 +169,18 @@ end
 function March.update()
   if camera == nil then return end
   local now = Time.TimeF
-  for _, troop in ipairs(TROOPS) do
-    if troop.object ~= nil and not halted and troop.formation.Fsm.CurrentValue == CS.Troops.State.Move then
-      troop.object.Transform.Position = along(troop.nodes, (now - troop.started) / MARCH_SECONDS)
-    end
-  end
   tour(now - startedAt)
   if Input.GetKeyDown(Key.A) then for _, troop in ipairs(TROOPS) do troop.formation:SetState("Attack") end end
   if Input.GetKeyDown(Key.R) then marchAll() end
   if Input.GetKeyDown(Key.L) then setFar(not far) end
   if Input.GetKeyDown(Key.K) then
-    halted = true
-    for _, troop in ipairs(TROOPS) do troop.formation:SetState("Idle") end
+    for _, troop in ipairs(TROOPS) do
+      Anim:DoKill(troop.object)
+      troop.formation:SetState("Idle")
+    end
   end
   updateDrag()
-  Overlay.Label("March  ·  A attack  R march again  L level of detail  K halt  drag: the drag line  W world", Vector2(12, Screen.Height - 12), white, 18)
+  Overlay.Label("March  ·  A attack  R march again  L level of detail  K DoKill  drag: the drag line  W world", Vector2(12, Screen.Height - 12), white, 18)
   for i, text in ipairs(events) do
     Overlay.Label(text, Vector2(12, Screen.Height - 36 - 20 * i), i == 1 and gold or white, 16)
   end
