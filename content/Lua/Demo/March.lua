@@ -133,6 +133,8 @@ local function report(tag)
 end
 
 local function tour(t)
+  -- The drag line's markers are made showing; put them away until the first drag.
+  if not shown.markers and t >= 0.5 then shown.markers = true; drag:releasedHandler() end
   if not shown.report and t >= REPORT_AT then shown.report = true; report("arrived") end
   if not shown.out and t >= FADE_OUT_AT then shown.out = true; setFar(true) end
   if not shown.mid and t >= FADE_OUT_AT + 1 then shown.mid = true; report("fading") end
