@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Sets the machine up, builds the demo content and opens the desktop client on it (scene "Launcher":
 # the application host boots, the signed Lua entry module runs and loads the world scene). Extra arguments go to the client
-# (for example --frames 120 --screenshot shot.png).
+# (for example --frames 120 --screenshot shot.png). With --tool skill-editor it opens the skill editor
+# instead, on a copy of the demo designer data (build/skill-editor) and a loopback battle-check server.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh
@@ -13,4 +14,17 @@ dotnet build tools/EchoServer -c Release --nologo -v quiet
 dotnet tools/EchoServer/bin/Release/net10.0/EchoServer.dll 9700 &
 echo_pid=$!
 trap 'kill "$echo_pid" 2>/dev/null || true' EXIT
+if [[ " $* " == *" --tool skill-editor "* ]]; then
+  dotnet build tools/BattleCheckServer -c Release --nologo -v quiet
+  mkdir -p build
+  [ -d build/skill-editor ] || cp -r content/SkillEditor/project build/skill-editor
+  dotnet tools/BattleCheckServer/bin/Release/net10.0/BattleCheckServer.dll 9710 &
+  check_pid=$!
+  trap 'kill "$echo_pid" "$check_pid" 2>/dev/null || true' EXIT
+  extra=()
+  [[ " $* " == *" --data "* ]] || extra+=(--data build/skill-editor/client/data)
+  [[ " $* " == *" --battle-check "* ]] || extra+=(--battle-check http://127.0.0.1:9710/check)
+  dotnet run --project src/Ostrel.App -c Release --no-build -- --content build/content "$@" "${extra[@]}"
+  exit
+fi
 dotnet run --project src/Ostrel.App -c Release --no-build -- --content build/content "$@"

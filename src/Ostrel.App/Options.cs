@@ -16,6 +16,12 @@ internal sealed record Options
     public int Height { get; private init; } = 720;
     public int Stress { get; private init; }
     public bool Help { get; private init; }
+    /// <summary>A designer tool to run in place of the game ("skill-editor"); null for the game.</summary>
+    public string? Tool { get; private init; }
+    /// <summary>The tool's data folder.</summary>
+    public string? Data { get; private init; }
+    /// <summary>The skill editor's battle-check server address.</summary>
+    public string? BattleCheck { get; private init; }
     public double? FixedDt { get; private init; }
     public IReadOnlyList<(int Frame, string File)> ShotsAt { get; private init; } = Array.Empty<(int, string)>();
 
@@ -38,10 +44,15 @@ internal sealed record Options
                 "--stress" => o with { Stress = Number(1) },
                 "--fixed-dt" => o with { FixedDt = Seconds(Value()) },
                 "--screenshot-at" => o with { ShotsAt = [.. o.ShotsAt, Shot(Value())] },
+                "--tool" => o with { Tool = Value() is "skill-editor" ? "skill-editor" : throw new FormatException("--tool knows only skill-editor") },
+                "--data" => o with { Data = Path.GetFullPath(Value()) },
+                "--battle-check" => o with { BattleCheck = Value() },
                 "--help" or "-h" => o with { Help = true },
                 _ => throw new FormatException($"unknown option {args[i]}"),
             };
         }
+        if (o.Tool != null && o.Data == null) throw new FormatException("--tool skill-editor needs --data DIR");
+        if ((o.Data != null || o.BattleCheck != null) && o.Tool == null) throw new FormatException("--data and --battle-check belong to --tool");
         return o;
     }
 

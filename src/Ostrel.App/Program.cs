@@ -8,7 +8,7 @@ namespace Ostrel.App;
 /// <summary>The desktop client: opens the window on a scene of the content folder.</summary>
 public static class Program
 {
-    private const string Usage = "usage: ostrel [--content DIR (default: the checkout's build/content)] [--scene NAME (a built-in scene, or a demo scene the scripts open)] [--frames N] [--screenshot FILE.png] [--width W] [--height H] [--stress N] [--fixed-dt SECONDS] [--screenshot-at FRAME:FILE ...]";
+    private const string Usage = "usage: ostrel [--content DIR (default: the checkout's build/content)] [--scene NAME (a built-in scene, or a demo scene the scripts open)] [--frames N] [--screenshot FILE.png] [--width W] [--height H] [--stress N] [--fixed-dt SECONDS] [--screenshot-at FRAME:FILE ...] [--tool skill-editor --data DIR [--battle-check URL]]";
 
     public static int Main(string[] args)
     {
@@ -48,6 +48,16 @@ public static class Program
         }
 
         ClientTypes.Register();
+        if (options.Tool == "skill-editor")
+        {
+            if (!Directory.Exists(options.Data))
+            {
+                Console.Error.WriteLine($"ostrel: the skill editor's data folder {options.Data} does not exist.");
+                return 4;
+            }
+            // The normal host boots with the editor's entry module and its skill-file loader.
+            Ostrel.Tools.SkillEdit.SkillEditorToolMode.Enable(options.Data!, options.BattleCheck);
+        }
         var dataKey = Environment.GetEnvironmentVariable("OSTREL_DATA_KEY");
         if (!string.IsNullOrEmpty(dataKey)) Util.FileUtils.DataKey = dataKey;
 

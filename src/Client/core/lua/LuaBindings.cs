@@ -88,6 +88,7 @@ public static class LuaBindings
 
         Util.FoundationLuaBindings.Register(vm);
         TouchService.TouchLuaBindings.Register(vm);
+        Ostrel.Tools.SkillEdit.SkillEditorLuaBindings.Register(vm);
         NetService.NetLuaBindings.Register(vm);
         global::Game.Services.CameraService.CameraLuaBindings.Register(vm);
         global::Game.Services.LodService.LodLuaBindings.Register(vm);

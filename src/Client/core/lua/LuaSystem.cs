@@ -61,9 +61,7 @@ namespace Ostrel.Services.LuaService
         /// </summary>
         private const string Sandbox = """
             local searchers = package.searchers
-            local preload, signed = searchers[1], searchers[2]
-            for i = #searchers, 1, -1 do searchers[i] = nil end
-            searchers[1], searchers[2] = preload, signed
+            for i = #searchers, keep + 1, -1 do searchers[i] = nil end
             package.path, package.cpath, package.loadlib = "", "", nil
             dofile, loadfile, io = nil, nil, nil
             package.loaded.io = nil
@@ -81,6 +79,9 @@ namespace Ostrel.Services.LuaService
         private int _gcFrequency;
         private int _frameFrequency;
         private LuaVm? _luaEnv;
+
+        /// <summary>The skill editor's loader, set only by its tool-mode start; it runs before the signed one.</summary>
+        internal static Func<string, byte[]?>? ToolSearcher { get; set; }
         private Action? _gameMainUpdate;
         private Action<object?>? _onButtonClick;
         private Pending _pending;
@@ -132,8 +133,11 @@ namespace Ostrel.Services.LuaService
                 catch (Exception e) when (e is FormatException or CryptographicException) { OstrelLogger.LogError($"The script key \"{ScriptBundleKey}\" cannot be read: {e.Message}"); }
             }
             // The VM registers the built-in native modules ("lpeg", "pb") itself.
+            var tool = ToolSearcher;
+            if (tool != null) vm.AddSearcher(tool);
             vm.AddSearcher(name => LoadSigned(name, key));
-            vm.DoString(Sandbox, "=sandbox");
+            // Kept: preload, the tool loader when there is one, the signed loader.
+            vm.DoString($"local keep = {(tool != null ? 3 : 2)}\n" + Sandbox, "=sandbox");
             LuaBindings.Register(vm);
             _luaEnv = vm;
         }
@@ -299,6 +303,9 @@ namespace Ostrel.Services.LuaService
         public int gcFrequency;
         public string luaEntry = "GameMain";
 
+        /// <summary>The entry module a tool mode runs in place of <see cref="luaEntry"/>; set only by that mode's start.</summary>
+        internal static string? EntryOverride { get; set; }
+
         protected override void Configure(Binding binding)
         {
             binding.OnCreated(o => ((LuaSystem)o).InitLuaEnv());
@@ -318,7 +325,7 @@ namespace Ostrel.Services.LuaService
         public override void Init()
         {
             var lua = (LuaSystem)Container.Make<ILuaSystem>(frameFrequency, gcFrequency);
-            if (Container.HasEventDispatcher) Container.StartCompleted += (_, _) => lua.DoFile(luaEntry);
+            if (Container.HasEventDispatcher) Container.StartCompleted += (_, _) => lua.DoFile(EntryOverride ?? luaEntry);
         }
 
         protected override void Awake() => Application.LowMemory += OnLowMemory;

@@ -1,0 +1,16 @@
+local conf=
+{
+    [_G.HBEnums.HBSkillTriggerType.Caster] =
+    {
+        [_G.HBEnums.HBSkillActionType.PlayAnimation] =
+        {
+            {
+                StartTime = 0,
+                Duration = 600,
+                AnimationName = 'attack_heal',
+                ResetToIdle = true,
+            },
+        },
+    },
+}
+return conf

@@ -1,0 +1,356 @@
+using Platform;
+using Platform.Lua;
+
+namespace Ostrel.Tools.SkillEdit;
+
+/// <summary>One timed action of a skill's timeline.</summary>
+public class ActionBaseModel
+{
+    public ActionBaseModel() : this(0) { }
+
+    public ActionBaseModel(ActionType actionType) => ActionType = actionType;
+
+    public ActionType ActionType { get; }
+    public int StartTime { get; set; }
+    public int Duration { get; set; }
+    /// <summary>The table the action was read from; none for an action made in the editor.</summary>
+    public LuaTable? ActionConfig { get; private set; }
+
+    public virtual string SerializeToString() => "";
+
+    public virtual void SetLuaActionConfig(LuaTable table)
+    {
+        ActionConfig = table;
+        StartTime = SkillLua.ReadInt(table, "StartTime");
+        Duration = SkillLua.ReadInt(table, "Duration");
+    }
+
+    public string SerializeCommonToString() => Common(new SkillFileWriter()).ToString();
+
+    /// <summary>The block's opening and its two common lines.</summary>
+    protected SkillFileWriter Common(SkillFileWriter w) =>
+        w.Line("            {").Int("StartTime = ", StartTime).Int("Duration = ", Duration);
+
+    protected static string Close(SkillFileWriter w) => w.Line("            },").ToString();
+
+    /// <summary>An enumeration value that a field may hold: members only, anything else is refused.</summary>
+    protected static void SetMember<T>(ref T field, T value, string name) where T : struct, Enum
+    {
+        if (Enum.IsDefined(value)) field = value;
+        else Debug.LogError($"{name}: {Convert.ToInt32(value)} is no {typeof(T).Name}.");
+    }
+}
+
+public class PlayAnimationModel : ActionBaseModel
+{
+    public string? AnimationName = "idle";
+    public bool ResetToIdle = true;
+
+    public PlayAnimationModel() : this(ActionType.PlayAnimation) { }
+    public PlayAnimationModel(ActionType actionType) : base(actionType) { }
+
+    public override void SetLuaActionConfig(LuaTable table)
+    {
+        base.SetLuaActionConfig(table);
+        AnimationName = SkillLua.ReadText(table, "AnimationName");
+        ResetToIdle = SkillLua.ReadBool(table, "ResetToIdle");
+    }
+
+    public override string SerializeToString() =>
+        Close(Common(new SkillFileWriter()).Text("AnimationName = ", AnimationName).Bool("ResetToIdle = ", ResetToIdle));
+}
+
+public class PlayMoveModel : ActionBaseModel
+{
+    private MoveType _moveType = MoveType.HitTargetPos;
+    public int Offset;
+    public int Arg1;
+    public int Zoffset;
+    public int Yoffset;
+    public int EffectIndex = 1;
+
+    public PlayMoveModel() : this(ActionType.PlayMove) { }
+    public PlayMoveModel(ActionType actionType) : base(actionType) { }
+
+    public MoveType MoveType { get => _moveType; set => SetMember(ref _moveType, value, nameof(MoveType)); }
+
+    public override void SetLuaActionConfig(LuaTable table)
+    {
+        base.SetLuaActionConfig(table);
+        if (SkillLua.Has(table, "MoveType")) _moveType = SkillLua.ReadEnum<MoveType>(table, "MoveType");
+        if (SkillLua.Has(table, "Offset")) Offset = SkillLua.ReadInt(table, "Offset");
+        if (SkillLua.Has(table, "Arg1")) Arg1 = SkillLua.ReadInt(table, "Arg1");
+        if (SkillLua.Has(table, "Zoffset")) Zoffset = SkillLua.ReadInt(table, "Zoffset");
+        if (SkillLua.Has(table, "Yoffset")) Yoffset = SkillLua.ReadInt(table, "Yoffset");
+        if (SkillLua.Has(table, "EffectIndex")) EffectIndex = SkillLua.ReadInt(table, "EffectIndex");
+    }
+
+    public override string SerializeToString() => Close(Common(new SkillFileWriter())
+        .Key("MoveType = _G.HBEnums.MoveType." + MoveType + ",")
+        .Int("Zoffset = ", Zoffset).Int("Offset = ", Offset).Int("Yoffset = ", Yoffset)
+        .Int("Arg1 = ", Arg1).Int("EffectIndex = ", EffectIndex));
+}
+
+public class PlayRotationModel : ActionBaseModel
+{
+    private RotationType _rotationType = RotationType.InitRotation;
+    public int EffectIndex = 1;
+
+    public PlayRotationModel() : this(ActionType.PlayRotation) { }
+    public PlayRotationModel(ActionType actionType) : base(actionType) { }
+
+    public RotationType RotationType { get => _rotationType; set => SetMember(ref _rotationType, value, nameof(RotationType)); }
+
+    public override void SetLuaActionConfig(LuaTable table)
+    {
+        base.SetLuaActionConfig(table);
+        if (SkillLua.Has(table, "RotationType")) _rotationType = SkillLua.ReadEnum<RotationType>(table, "RotationType");
+        if (SkillLua.Has(table, "EffectIndex")) EffectIndex = SkillLua.ReadInt(table, "EffectIndex");
+    }
+
+    public override string SerializeToString() => Close(Common(new SkillFileWriter())
+        .Key("RotationType = _G.HBEnums.RotationType." + RotationType + ",").Int("EffectIndex = ", EffectIndex));
+}
+
+public class PlayAudioModel : ActionBaseModel
+{
+    public string? BundleName;
+    public string? AudioName;
+    public int ShotStartTime;
+    public int ShotEndTime;
+
+    public PlayAudioModel() : this(ActionType.PlayAudio) { }
+    public PlayAudioModel(ActionType actionType) : base(actionType) { }
+
+    public override void SetLuaActionConfig(LuaTable table)
+    {
+        base.SetLuaActionConfig(table);
+        if (SkillLua.Has(table, "BundleName")) BundleName = SkillLua.ReadText(table, "BundleName");
+        if (SkillLua.Has(table, "AudioName")) AudioName = SkillLua.ReadText(table, "AudioName");
+        if (SkillLua.Has(table, "ShotStartTime")) ShotStartTime = SkillLua.ReadInt(table, "ShotStartTime");
+        if (SkillLua.Has(table, "ShotEndTime")) ShotEndTime = SkillLua.ReadInt(table, "ShotEndTime");
+    }
+
+    // The two times are written between quotes; the reader takes decimal texts as integers.
+    public override string SerializeToString() => Close(Common(new SkillFileWriter())
+        .Text("AudioName = ", AudioName).Text("BundleName = ", BundleName)
+        .Key("ShotStartTime = '" + ShotStartTime + "',").Key("ShotEndTime = '" + ShotEndTime + "',"));
+}
+
+public class PlayEffectModel : ActionBaseModel
+{
+    public int FlyTime;
+    public string? BundleName;
+    public string? ResName;
+    public string? ParentTrName;
+    public string? InitTrName;
+    public bool ParentAsInitPosition = true;
+    public int InitPosOffsetX;
+    public int InitPosOffsetY;
+    public int InitPosOffsetZ;
+    private EffectInitRotationType _effectInitRotationType = EffectInitRotationType.RotationToTr;
+    public int InitRotationEffectIndex = 1;
+    public string? InitRotationTargetTrName = "foot_1";
+    public int InitRotationX;
+    public int InitRotationY;
+    public int InitRotationZ;
+    private EffectMoveType _effectMoveType = EffectMoveType.None;
+    public string? MoveStartTrName = "";
+    public int JumpPower;
+    public int JumpTimes;
+    public int BezierPower;
+
+    public PlayEffectModel() : this(ActionType.PlayEffect) { }
+    public PlayEffectModel(ActionType actionType) : base(actionType) { }
+
+    public EffectInitRotationType EffectInitRotationType
+    {
+        get => _effectInitRotationType;
+        set => SetMember(ref _effectInitRotationType, value, nameof(EffectInitRotationType));
+    }
+
+    public EffectMoveType EffectMoveType { get => _effectMoveType; set => SetMember(ref _effectMoveType, value, nameof(EffectMoveType)); }
+
+    public override void SetLuaActionConfig(LuaTable table)
+    {
+        base.SetLuaActionConfig(table);
+        if (SkillLua.Has(table, "FlyTime")) FlyTime = SkillLua.ReadInt(table, "FlyTime");
+        if (SkillLua.Has(table, "BundleName")) BundleName = SkillLua.ReadText(table, "BundleName");
+        if (SkillLua.Has(table, "ResName")) ResName = SkillLua.ReadText(table, "ResName");
+        if (SkillLua.Has(table, "ParentTrName")) ParentTrName = SkillLua.ReadText(table, "ParentTrName");
+        if (SkillLua.Has(table, "InitTrName")) InitTrName = SkillLua.ReadText(table, "InitTrName");
+        if (SkillLua.Has(table, "ParentAsInitPosition")) ParentAsInitPosition = SkillLua.ReadBool(table, "ParentAsInitPosition");
+        if (SkillLua.Has(table, "InitPosOffsetX")) InitPosOffsetX = SkillLua.ReadInt(table, "InitPosOffsetX");
+        if (SkillLua.Has(table, "InitPosOffsetY")) InitPosOffsetY = SkillLua.ReadInt(table, "InitPosOffsetY");
+        if (SkillLua.Has(table, "InitPosOffsetZ")) InitPosOffsetZ = SkillLua.ReadInt(table, "InitPosOffsetZ");
+        if (SkillLua.Has(table, "EffectInitRotationType")) _effectInitRotationType = SkillLua.ReadEnum<EffectInitRotationType>(table, "EffectInitRotationType");
+        if (SkillLua.Has(table, "InitRotationEffectIndex")) InitRotationEffectIndex = SkillLua.ReadInt(table, "InitRotationEffectIndex");
+        if (SkillLua.Has(table, "InitRotationTargetTrName")) InitRotationTargetTrName = SkillLua.ReadText(table, "InitRotationTargetTrName");
+        if (SkillLua.Has(table, "InitRotationX")) InitRotationX = SkillLua.ReadInt(table, "InitRotationX");
+        if (SkillLua.Has(table, "InitRotationY")) InitRotationY = SkillLua.ReadInt(table, "InitRotationY");
+        if (SkillLua.Has(table, "InitRotationZ")) InitRotationZ = SkillLua.ReadInt(table, "InitRotationZ");
+        if (SkillLua.Has(table, "EffectMoveType")) _effectMoveType = SkillLua.ReadEnum<EffectMoveType>(table, "EffectMoveType");
+        if (SkillLua.Has(table, "MoveStartTrName")) MoveStartTrName = SkillLua.ReadText(table, "MoveStartTrName");
+        if (SkillLua.Has(table, "JumpPower")) JumpPower = SkillLua.ReadInt(table, "JumpPower");
+        if (SkillLua.Has(table, "JumpTimes")) JumpTimes = SkillLua.ReadInt(table, "JumpTimes");
+        if (SkillLua.Has(table, "BezierPower")) BezierPower = SkillLua.ReadInt(table, "BezierPower");
+    }
+
+    public override string SerializeToString() => Close(Common(new SkillFileWriter())
+        .Int("FlyTime = ", FlyTime).Text("BundleName = ", BundleName).Text("ResName = ", ResName)
+        .Text("ParentTrName = ", ParentTrName).Bool("ParentAsInitPosition = ", ParentAsInitPosition)
+        .Text("InitTrName = ", InitTrName)
+        .Int("InitPosOffsetX = ", InitPosOffsetX).Int("InitPosOffsetY = ", InitPosOffsetY).Int("InitPosOffsetZ = ", InitPosOffsetZ)
+        .Int("EffectInitRotationType = ", (int)EffectInitRotationType)
+        .Int("InitRotationEffectIndex =  ", InitRotationEffectIndex)
+        .Text("InitRotationTargetTrName =  ", InitRotationTargetTrName)
+        .Int("InitRotationX = ", InitRotationX).Int("InitRotationY = ", InitRotationY).Int("InitRotationZ = ", InitRotationZ)
+        .Int("EffectMoveType = ", (int)EffectMoveType).Text("MoveStartTrName = ", MoveStartTrName)
+        .Int("JumpPower = ", JumpPower).Int("JumpTimes = ", JumpTimes).Int("BezierPower = ", BezierPower));
+}
+
+public class PlayDmageModel : ActionBaseModel
+{
+    public int RedBarTweenTime = 200;
+    public string? ShowDmageFrames;
+    public string? ShowDmagePercents = "100";
+    public bool HideMask;
+    public bool EnableShakeCamera = true;
+    public int Strength = 600;
+    public int Vibrato = 90;
+    public int Randomness = 90;
+    public int ShakeTimes = 600;
+
+    public PlayDmageModel() : this(ActionType.PlayDmage) { }
+    public PlayDmageModel(ActionType actionType) : base(actionType) { }
+
+    public override void SetLuaActionConfig(LuaTable table)
+    {
+        base.SetLuaActionConfig(table);
+        if (SkillLua.Has(table, "RedBarTweenTime")) RedBarTweenTime = SkillLua.ReadInt(table, "RedBarTweenTime");
+        if (SkillLua.Has(table, "ShowDmageFrames")) ShowDmageFrames = SkillLua.ReadText(table, "ShowDmageFrames");
+        if (SkillLua.Has(table, "ShowDmagePercents")) ShowDmagePercents = SkillLua.ReadText(table, "ShowDmagePercents");
+        if (SkillLua.Has(table, "HideMask")) HideMask = SkillLua.ReadBool(table, "HideMask");
+        if (SkillLua.Has(table, "EnableShakeCamera")) EnableShakeCamera = SkillLua.ReadBool(table, "EnableShakeCamera");
+        if (SkillLua.Has(table, "Strength")) Strength = SkillLua.ReadInt(table, "Strength");
+        if (SkillLua.Has(table, "Vibrato")) Vibrato = SkillLua.ReadInt(table, "Vibrato");
+        if (SkillLua.Has(table, "Randomness")) Randomness = SkillLua.ReadInt(table, "Randomness");
+        if (SkillLua.Has(table, "ShakeTimes")) ShakeTimes = SkillLua.ReadInt(table, "ShakeTimes");
+    }
+
+    public override string SerializeToString() => Close(Common(new SkillFileWriter())
+        .Int("RedBarTweenTime = ", RedBarTweenTime).Text("ShowDmageFrames = ", ShowDmageFrames)
+        .Text("ShowDmagePercents = ", ShowDmagePercents).Bool("HideMask =  ", HideMask)
+        .Bool("EnableShakeCamera = ", EnableShakeCamera).Int("Strength = ", Strength).Int("Vibrato = ", Vibrato)
+        .Int("Randomness = ", Randomness).Int("ShakeTimes = ", ShakeTimes));
+}
+
+public class PlayBreakTurnModel : ActionBaseModel
+{
+    public int SortingOrder = 10000;
+
+    public PlayBreakTurnModel() : this(ActionType.PlayBreakTurn) { }
+    public PlayBreakTurnModel(ActionType actionType) : base(actionType) { }
+
+    public override void SetLuaActionConfig(LuaTable table)
+    {
+        base.SetLuaActionConfig(table);
+        if (SkillLua.Has(table, "SortingOrder")) SortingOrder = SkillLua.ReadInt(table, "SortingOrder");
+    }
+
+    public override string SerializeToString() => Close(Common(new SkillFileWriter()).Int("SortingOrder = ", SortingOrder));
+}
+
+/// <summary>The sorting-order action; no action type creates it.</summary>
+public class PlaySetOrderModel : ActionBaseModel
+{
+    public int SortingOrder = 10000;
+
+    public PlaySetOrderModel() : this(0) { }
+    public PlaySetOrderModel(ActionType actionType) : base(actionType) { }
+
+    public override void SetLuaActionConfig(LuaTable table)
+    {
+        base.SetLuaActionConfig(table);
+        if (SkillLua.Has(table, "SortingOrder")) SortingOrder = SkillLua.ReadInt(table, "SortingOrder");
+    }
+
+    public override string SerializeToString() => Close(Common(new SkillFileWriter()).Int("SortingOrder = ", SortingOrder));
+}
+
+public class PlayPostEffectModel : ActionBaseModel
+{
+    public string? BundleName;
+    public string? AssetName;
+
+    public PlayPostEffectModel() : this(ActionType.PlayPostEffect) { }
+    public PlayPostEffectModel(ActionType actionType) : base(actionType) { }
+
+    public override void SetLuaActionConfig(LuaTable table)
+    {
+        base.SetLuaActionConfig(table);
+        if (SkillLua.Has(table, "BundleName")) BundleName = SkillLua.ReadText(table, "BundleName");
+        if (SkillLua.Has(table, "AssetName")) AssetName = SkillLua.ReadText(table, "AssetName");
+    }
+
+    public override string SerializeToString() => Close(Common(new SkillFileWriter())
+        .Text("BundleName = ", BundleName).Text("AssetName =  ", AssetName));
+}
+
+public class PlayCameraOpreateModel : ActionBaseModel
+{
+    private CameraOPType _cameraOpType = CameraOPType.CameraMove;
+    /// <summary>An ease number of the tweening package (10 is InOutCubic).</summary>
+    public int EaseType = (int)Ease.InOutCubic;
+    public int TargetFOV = 30;
+    public string? AnimationRes;
+    private CameraMoveType _cameraMoveType = CameraMoveType.CameraInitPostion;
+    public int OffsetX;
+    public int OffsetY;
+    public int OffsetZ;
+    public int EffectIndex = 1;
+    public int Args1 = 1;
+    public bool IsAdjustYForFOV;
+    public bool IsLookHeroZone;
+
+    public PlayCameraOpreateModel() : this(ActionType.PlayOpCamera) { }
+    public PlayCameraOpreateModel(ActionType actionType) : base(actionType) { }
+
+    public CameraOPType CameraOpType { get => _cameraOpType; set => SetMember(ref _cameraOpType, value, nameof(CameraOpType)); }
+    public CameraMoveType CameraMoveType { get => _cameraMoveType; set => SetMember(ref _cameraMoveType, value, nameof(CameraMoveType)); }
+
+    public override void SetLuaActionConfig(LuaTable table)
+    {
+        base.SetLuaActionConfig(table);
+        if (SkillLua.Has(table, "CameraOpType")) _cameraOpType = SkillLua.ReadEnum<CameraOPType>(table, "CameraOpType");
+        if (SkillLua.Has(table, "EaseType")) EaseType = SkillLua.ReadInt(table, "EaseType");
+        if (SkillLua.Has(table, "TargetFOV")) TargetFOV = SkillLua.ReadInt(table, "TargetFOV");
+        if (SkillLua.Has(table, "AnimationRes")) AnimationRes = SkillLua.ReadText(table, "AnimationRes");
+        if (SkillLua.Has(table, "CameraMoveType")) _cameraMoveType = SkillLua.ReadEnum<CameraMoveType>(table, "CameraMoveType");
+        if (SkillLua.Has(table, "OffsetX")) OffsetX = SkillLua.ReadInt(table, "OffsetX");
+        if (SkillLua.Has(table, "OffsetY")) OffsetY = SkillLua.ReadInt(table, "OffsetY");
+        if (SkillLua.Has(table, "OffsetZ")) OffsetZ = SkillLua.ReadInt(table, "OffsetZ");
+        if (SkillLua.Has(table, "EffectIndex")) EffectIndex = SkillLua.ReadInt(table, "EffectIndex");
+        if (SkillLua.Has(table, "Args1")) Args1 = SkillLua.ReadInt(table, "Args1");
+        if (SkillLua.Has(table, "IsAdjustYForFOV")) IsAdjustYForFOV = SkillLua.ReadBool(table, "IsAdjustYForFOV");
+        if (SkillLua.Has(table, "IsLookHeroZone")) IsLookHeroZone = SkillLua.ReadBool(table, "IsLookHeroZone");
+    }
+
+    public override string SerializeToString()
+    {
+        var w = Common(new SkillFileWriter())
+            .Key("CameraOpType = _G.HBEnums.CameraOpType." + CameraOpType + ",").Int("EaseType =  ", EaseType);
+        switch (CameraOpType)
+        {
+            case CameraOPType.FOV: w.Int("TargetFOV = ", TargetFOV); break;
+            case CameraOPType.PlayAnimation: w.Text("AnimationRes = ", AnimationRes); break;
+            default:
+                w.Key("CameraMoveType = _G.HBEnums.CameraMoveType." + CameraMoveType + ",")
+                    .Int("OffsetX = ", OffsetX).Int("OffsetY = ", OffsetY).Int("OffsetZ = ", OffsetZ)
+                    .Int("EffectIndex = ", EffectIndex).Int("Args1 = ", Args1)
+                    .Bool("IsAdjustYForFOV = ", IsAdjustYForFOV).Bool("IsLookHeroZone = ", IsLookHeroZone);
+                break;
+        }
+        return Close(w);
+    }
+}
