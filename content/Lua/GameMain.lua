@@ -59,6 +59,7 @@ local world = require("Demo/World")
 local audioDemo, inAudio = require("Demo/Audio"), false
 local animationDemo, inAnimation = require("Demo/Animation"), false
 local uiDemo, inUi = require("Demo/UI"), false
+local mapDemo, inMap = require("Demo/Map"), false
 
 local function enterWorld()
   Scenes:LoadScene("World", function()
@@ -111,6 +112,16 @@ local function enterUI()
   end)
 end
 
+local function enterMap()
+  spinner, clock, status = nil, nil, nil
+  netDemo.attach(nil)
+  Scenes:LoadScene("Map", function()
+    mapDemo.start()
+    inMap = true
+    Log.Log("GameMain: map demo loaded", false)
+  end)
+end
+
 -- The demo scenes by name: the key that opens each from another scene, and how to enter it.
 local marchDemo
 local function enterMarch()
@@ -130,6 +141,7 @@ local demoScenes = {
   March = { key = "K", enter = enterMarch },
   Animation = { key = "A", enter = enterAnimation },
   UI = { key = "U", enter = enterUI },
+  Map = { key = "M", enter = enterMap },
 }
 local currentScene
 
@@ -141,6 +153,7 @@ local function openScene(name)
   if currentScene == "World" then world.stop() end
   if currentScene == "March" and marchDemo ~= nil then marchDemo.stop(); marchDemo = nil end
   if inUi then uiDemo.stop(); inUi = false end
+  if inMap then mapDemo.stop(); inMap = false end
   currentScene = name
   demoScenes[name].enter()
 end
@@ -182,6 +195,7 @@ function OnUpdate()
   if currentScene == "March" and marchDemo ~= nil then marchDemo.update() end
   if inAnimation then animationDemo.update() end
   if inUi then uiDemo.update() end
+  if inMap then mapDemo.update() end
   if spinner ~= nil and not spinner:IsNull() then
     local e = spinner.Transform.EulerAngles
     spinner.Transform.EulerAngles = Vector3(e.X + 20 * CS.Platform.Time.DeltaTime, e.Y + 60 * CS.Platform.Time.DeltaTime, e.Z)

@@ -86,6 +86,7 @@ public static class ClientTypes
         TypeRegistry.Register<global::Game.Services.CameraService.Extension.FocusIn>();
         TypeRegistry.Register<global::Game.Services.MapService.ViewRange>();
         TypeRegistry.Register<global::Game.Services.MapService.MapPosition>();
+        MapTypes();
         TypeRegistry.Register<global::Game.Services.MapService.MapPositionManager>();
         TypeRegistry.Register<global::Game.Services.LodService.LodServiceProvider>();
         TypeRegistry.Register<global::Game.Services.LodService.Api.LodBase>();
@@ -108,5 +109,32 @@ public static class ClientTypes
         TypeRegistry.Register<global::MarchLinePullLine>();
         // Animation, timelines and story commands
         global::Game.Services.AnimationService.AnimationTypes.Register();
+    }
+
+    private static void MapTypes()
+    {
+        TypeRegistry.Register<global::Game.Services.MapService.MapSetting>();
+        TypeRegistry.Register<global::Map.RandomContainer>();
+        TypeRegistry.Register<global::Map.RandomObj>();
+        TypeRegistry.Register<global::Map.GenerateTemplate>();
+        TypeRegistry.Register<global::Map.TestMap>();
+        TypeRegistry.Register<global::Map.WorldEditor>();
+        TypeRegistry.Register<global::Game.Services.MapService.Internal.ChunkAsset>();
+        TypeRegistry.Register<global::Game.Services.MapService.ChunkObj>();
+        TypeRegistry.Register<global::Game.Services.MapService.ChunkObjManager>();
+        TypeRegistry.Register<global::Game.Services.MapService.Internal.TextureAsset>();
+        TypeRegistry.Register<global::Game.Services.MapService.Internal.ChunkMeshManager>();
+        TypeRegistry.Register<global::Game.Services.MapService.Internal.ChunkMesh>();
+        TypeRegistry.Register<global::Game.Services.MapService.Internal.ChunkMeshData>();
+        TypeRegistry.Register<global::Game.Services.MapService.Internal.LoadStaticMesh>();
+        TypeRegistry.Register<global::Game.Services.MapService.ChunkIndexArray>();
+        TypeRegistry.Register<global::Game.Services.MapService.ChunkMeshLeagueRangeManager>();
+        TypeRegistry.Register<global::Game.Services.MapService.MergedChunkMesh>();
+        TypeRegistry.Register<global::Game.Services.MapService.Internal.ChunkMeshMergedForResBoundary>();
+        TypeRegistry.Register<global::Game.Services.MapService.Internal.ChunkMeshMergedForBlock>();
+        TypeRegistry.Register<global::Game.Services.MapService.Internal.ChunkMeshMergedForFogOfWar>();
+        TypeRegistry.Register<global::Game.Services.MapService.Internal.ChunkMeshMergedForLeagueRange>();
+        TypeRegistry.Register<global::Game.Services.MapService.Internal.ChunkMeshStatic>();
+        TypeRegistry.Register<global::Game.Services.MapService.ExploreMeshChange>();
     }
 }

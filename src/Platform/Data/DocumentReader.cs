@@ -179,6 +179,20 @@ public sealed class DocumentReader
         return !t.IsValueType && FieldModel.IsPlainSerializable(t);
     }
 
+    private static int[] Ints(JsonElement v, int count, string context)
+    {
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != count)
+            throw new FormatException($"{context}: expected an array of {count} integers");
+        var result = new int[count];
+        int i = 0;
+        foreach (var e in v.EnumerateArray())
+        {
+            if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out result[i])) throw new FormatException($"{context}: '{e.GetRawText()}' is not an integer");
+            i++;
+        }
+        return result;
+    }
+
     /// <summary>Converts a JSON value to a field type; throws <see cref="FormatException"/> on a mismatch.</summary>
     public object? Convert(JsonElement v, Type t, string context)
     {
@@ -190,6 +204,15 @@ public sealed class DocumentReader
         if (t == typeof(Vector2)) { var f = Floats(v, 2, 2); return new Vector2(f[0], f[1]); }
         if (t == typeof(Vector3)) { var f = Floats(v, 2, 3); return new Vector3(f[0], f[1], f.Length > 2 ? f[2] : 0); }
         if (t == typeof(Vector4)) { var f = Floats(v, 4, 4); return new Vector4(f[0], f[1], f[2], f[3]); }
+        // Integer vectors as [x, y] / [x, y, z]; the object form {"X": …} is read as any other struct.
+        if (t == typeof(Vector2Int) && v.ValueKind == JsonValueKind.Array) { var n = Ints(v, 2, context); return new Vector2Int(n[0], n[1]); }
+        if (t == typeof(Vector3Int) && v.ValueKind == JsonValueKind.Array) { var n = Ints(v, 3, context); return new Vector3Int(n[0], n[1], n[2]); }
+        if (t == typeof(byte[]) && v.ValueKind == JsonValueKind.String)
+        {
+            // Large grids are stored as Base64 text, not as number arrays.
+            try { return System.Convert.FromBase64String(v.GetString()!); }
+            catch (FormatException) { throw new FormatException($"{context}: the text is not Base64"); }
+        }
         if (t == typeof(Quaternion))
         {
             var f = Floats(v, 3, 4);

@@ -29,18 +29,41 @@ public record struct Color(float R, float G, float B, float A = 1f)
 
     public Color32 ToColor32() => new(ToByte(R), ToByte(G), ToByte(B), ToByte(A));
 
-    /// <summary>Parses "#RRGGBB" or "#RRGGBBAA" (the leading '#' is optional).</summary>
+    /// <summary>
+    /// Parses "#RGB", "#RGBA", "#RRGGBB" or "#RRGGBBAA" (the '#' is optional for the long forms) or an
+    /// HTML colour name (red, cyan, blue, darkblue, lightblue, purple, yellow, lime, fuchsia, white,
+    /// silver, grey/gray, black, orange, brown, maroon, green, olive, navy, teal, aqua, magenta).
+    /// </summary>
     public static bool TryParseHtml(string? text, out Color color)
     {
         color = default;
         if (string.IsNullOrEmpty(text)) return false;
+        if (!text.StartsWith('#') && Names.TryGetValue(text, out var named))
+        {
+            color = FromRgba(named);
+            return true;
+        }
         var s = text.StartsWith('#') ? text[1..] : text;
+        if (text.StartsWith('#') && s.Length is 3 or 4)
+            s = string.Concat(s.Select(ch => new string(ch, 2)));
         if (s.Length != 6 && s.Length != 8) return false;
         if (!uint.TryParse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v)) return false;
         if (s.Length == 6) v = (v << 8) | 0xFF;
-        color = new Color(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
+        color = FromRgba(v);
         return true;
     }
+
+    private static Color FromRgba(uint v) =>
+        new(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
+
+    private static readonly Dictionary<string, uint> Names = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["red"] = 0xFF0000FF, ["cyan"] = 0x00FFFFFF, ["blue"] = 0x0000FFFF, ["darkblue"] = 0x0000A0FF, ["lightblue"] = 0xADD8E6FF,
+        ["purple"] = 0x800080FF, ["yellow"] = 0xFFFF00FF, ["lime"] = 0x00FF00FF, ["fuchsia"] = 0xFF00FFFF, ["white"] = 0xFFFFFFFF,
+        ["silver"] = 0xC0C0C0FF, ["grey"] = 0x808080FF, ["gray"] = 0x808080FF, ["black"] = 0x000000FF, ["orange"] = 0xFFA500FF,
+        ["brown"] = 0xA52A2AFF, ["maroon"] = 0x800000FF, ["green"] = 0x008000FF, ["olive"] = 0x808000FF, ["navy"] = 0x000080FF,
+        ["teal"] = 0x008080FF, ["aqua"] = 0x00FFFFFF, ["magenta"] = 0xFF00FFFF,
+    };
 
     private static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
 }

@@ -92,6 +92,7 @@ public static class LuaBindings
         NetService.NetLuaBindings.Register(vm);
         global::Game.Services.CameraService.CameraLuaBindings.Register(vm);
         global::Game.Services.LodService.LodLuaBindings.Register(vm);
+        global::Game.Services.MapService.MapLuaBindings.Register(vm);
         AudioService.AudioLuaBindings.Register(vm);
         global::Troops.TroopsLuaBindings.Register(vm);
         global::Game.Services.AnimationService.AnimationLuaBindings.Register(vm);

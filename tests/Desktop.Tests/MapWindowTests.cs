@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using Platform;
+
+namespace Desktop.Tests;
+
+/// <summary>
+/// The "Map" demo scene opened by name under Xvfb on content built with its generated map, shot
+/// before and after the demo's scripted pan.
+/// </summary>
+public class MapWindowTests
+{
+    private static string RepositoryRoot => typeof(MapWindowTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+        .Single(a => a.Key == "RepositoryRoot").Value!;
+
+    private static string Bin(string file) => Path.Combine(AppContext.BaseDirectory, file);
+
+    private static (int Exit, string Output) Run(string fileName, params string[] args)
+    {
+        var info = new ProcessStartInfo(fileName) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        // A guard against a hung display, not a speed check.
+        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"{fileName} did not finish");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    // The atlas's grass and forest shades, and the territories' colours, as the demo sends them.
+    private static readonly string[] AtlasColours = ["#6DBE4B", "#63B244", "#79C957", "#5AA63E", "#2F7D3A", "#2A7034", "#348842", "#25652F"];
+    private static readonly string[] AllianceColours = ["#E63946", "#F4A261", "#2A9D8F", "#9B5DE5", "#FFD166", "#118AB2", "#FF4FA3"];
+
+    [Fact]
+    public void The_map_streams_tiles_and_territories_and_changes_with_a_pan()
+    {
+        var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
+        Assert.True(xvfb != null, "xvfb-run is not on PATH: install the Debian package xvfb (scripts/setup.sh does).");
+        var root = Directory.CreateTempSubdirectory("ostrel-map-window-").FullName;
+        try
+        {
+            var built = Path.Combine(root, "content");
+            foreach (var file in Directory.EnumerateFiles(Path.Combine(RepositoryRoot, "content", "Resources"), "*", SearchOption.AllDirectories))
+            {
+                var target = Path.Combine(built, "Resources", Path.GetRelativePath(Path.Combine(RepositoryRoot, "content", "Resources"), file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+            var (builtExit, builtOutput) = Run("dotnet", Bin("Ostrel.ContentBuilder.dll"), "--content", Path.Combine(RepositoryRoot, "content"),
+                "--out", built, "--key", Path.Combine(root, "key", "signing.key"));
+            Assert.True(builtExit == 0, builtOutput);
+
+            string before = Path.Combine(root, "before.png"), after = Path.Combine(root, "after.png");
+            var (exit, output) = Run(xvfb!, "-a", "-s", "-screen 0 1280x720x24", "dotnet", Bin("ostrel.dll"),
+                "--content", built, "--scene", "Map", "--fixed-dt", (1 / 60.0).ToString("R", CultureInfo.InvariantCulture), "--frames", "260",
+                "--screenshot-at", $"140:{before}", "--screenshot-at", $"250:{after}");
+            Assert.True(exit == 0, $"the client exited with {exit}:\n{output}");
+            Assert.Contains("GameMain: map demo loaded", output, StringComparison.Ordinal);
+            Assert.DoesNotContain("[error]", output, StringComparison.Ordinal);
+            Assert.DoesNotContain("[warning]", output, StringComparison.Ordinal);
+            Assert.DoesNotContain("[exception]", output, StringComparison.Ordinal);
+
+            var a = Samples(before);
+            var b = Samples(after);
+            foreach (var shot in new[] { a, b })
+            {
+                Assert.True(Matches(shot, AtlasColours) > shot.Length / 4, "the ground tiles do not show the atlas colours");
+                Assert.True(Matches(shot, AllianceColours) > 0, "no territory colour is on screen");
+            }
+            int changed = a.Zip(b).Count(p => Distance(p.First, p.Second) > 24);
+            Assert.True(changed > a.Length / 5, $"only {changed} of {a.Length} samples changed with the pan");
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    /// <summary>Pixels on a 4-pixel grid below the overlay's text lines.</summary>
+    private static Color32[] Samples(string png)
+    {
+        var (w, h, rgba) = PngDecoder.Decode(File.ReadAllBytes(png));
+        Assert.Equal((1280, 720), (w, h));
+        var result = new List<Color32>();
+        for (int y = 60; y < h; y += 4)
+            for (int x = 0; x < w; x += 4)
+            {
+                int i = (y * w + x) * 4;
+                result.Add(new Color32(rgba[i], rgba[i + 1], rgba[i + 2]));
+            }
+        return result.ToArray();
+    }
+
+    private static int Matches(Color32[] samples, string[] html)
+    {
+        var colours = html.Select(t => { Color.TryParseHtml(t, out var c); return c.ToColor32(); }).ToArray();
+        return samples.Count(s => colours.Any(c => Distance(s, c) <= 12));
+    }
+
+    private static int Distance(Color32 a, Color32 b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+}
