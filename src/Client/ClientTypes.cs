@@ -109,6 +109,8 @@ public static class ClientTypes
         TypeRegistry.Register<global::MarchLinePullLine>();
         // Animation, timelines and story commands
         global::Game.Services.AnimationService.AnimationTypes.Register();
+        // Scene look
+        Game.Services.TintColorService.SceneLookTypes.Register();
     }
 
     private static void MapTypes()

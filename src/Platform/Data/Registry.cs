@@ -19,6 +19,8 @@ public static class TypeRegistry
         Register<MeshRenderer>();
         Register<Camera>();
         Register<Light>();
+        Register<PostProcessVolume>();
+        Register<PostProcessProfile>();
         Register<TextMesh>();
         Register<BoxCollider>();
         Register<SphereCollider>();
