@@ -113,6 +113,18 @@ local function enterUI()
   end)
 end
 
+local exploreDemo, inExplore = require("Demo/Explore"), false
+
+local function enterExplore()
+  spinner, clock, status = nil, nil, nil
+  netDemo.attach(nil)
+  Scenes:LoadScene("Explore", function()
+    exploreDemo.start()
+    inExplore = true
+    Log.Log("GameMain: explore demo loaded", false)
+  end)
+end
+
 local function enterMap()
   spinner, clock, status = nil, nil, nil
   netDemo.attach(nil)
@@ -154,6 +166,7 @@ local demoScenes = {
   March = { key = "K", enter = enterMarch },
   Animation = { key = "A", enter = enterAnimation },
   UI = { key = "U", enter = enterUI },
+  Explore = { key = "E", enter = enterExplore },
   Map = { key = "M", enter = enterMap },
   DayNight = { key = "N", enter = function() enterDayNight(false) end },
   DayNightTour = { enter = function() enterDayNight(true) end },
@@ -168,6 +181,7 @@ local function openScene(name)
   if currentScene == "World" then world.stop() end
   if currentScene == "March" and marchDemo ~= nil then marchDemo.stop(); marchDemo = nil end
   if inUi then uiDemo.stop(); inUi = false end
+  if inExplore then exploreDemo.stop(); inExplore = false end
   if inMap then mapDemo.stop(); inMap = false end
   if currentScene == "DayNight" or currentScene == "DayNightTour" then dayNight.stop() end
   currentScene = name
@@ -211,6 +225,7 @@ function OnUpdate()
   if currentScene == "March" and marchDemo ~= nil then marchDemo.update() end
   if inAnimation then animationDemo.update() end
   if inUi then uiDemo.update() end
+  if inExplore then exploreDemo.update() end
   if inMap then mapDemo.update() end
   dayNight.update()
   if spinner ~= nil and not spinner:IsNull() then
