@@ -39,12 +39,14 @@ public static class TypeRegistry
         Register<Gestures.Transformer>();
         Register<AudioSource>();
         Register<AudioListener>();
+        Register<SpriteRenderer>();
+        Register<LineRenderer>();
+        Register<AnimatorControllerAsset>();
         Register<Timeline.TimelineDirector>();
         Register<Timeline.TimelineAsset>();
         Register<Skeletal.SkeletonAnimation>();
         Register<Skeletal.SkeletonDataAsset>();
         Register<Story.StoryRunner>();
-        Register<Animator>();
         Register<PostProcessLayer>();
     }
 
