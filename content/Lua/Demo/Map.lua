@@ -72,7 +72,7 @@ end
 local function switchBorders()
   solid = not solid
   borderTemplate.isMerged = solid
-  borderTemplate:GetComponent("MeshRenderer").SharedMaterial:SetFloat("_Solid", solid and 1 or 0)
+  borderTemplate.GameObject:GetComponent("MeshRenderer").SharedMaterial:SetFloat("_Solid", solid and 1 or 0)
   local t = territories.Transform
   for i = 0, t.ChildCount - 1 do
     local border = t:GetChild(i).GameObject:GetComponent("ChunkMeshMergedForLeagueRange")
