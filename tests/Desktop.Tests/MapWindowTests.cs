@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using System.Reflection;
+using Ostrel;
 using Platform;
 
 namespace Desktop.Tests;
@@ -75,11 +77,66 @@ public class MapWindowTests
             }
             int changed = a.Zip(b).Count(p => Distance(p.First, p.Second) > 24);
             Assert.True(changed > a.Length / 5, $"only {changed} of {a.Length} samples changed with the pan");
+
+            // The solid borders fade inward: near a piece's outer edge the pixel is nearer the alliance's colour than near its inner side.
+            var pairs = SolidBorderSamples(built, 140);
+            Assert.True(pairs.Count >= 5, $"only {pairs.Count} border pieces are in view");
+            var (sw, _, pixels) = PngDecoder.Decode(File.ReadAllBytes(before));
+            Color32 At(Vector2 p) { int i = ((int)p.Y * sw + (int)p.X) * 4; return new Color32(pixels[i], pixels[i + 1], pixels[i + 2]); }
+            int fading = pairs.Count(q => Distance(At(q.Edge), q.Colour) + 20 < Distance(At(q.Inner), q.Colour));
+            Assert.True(fading * 4 >= pairs.Count * 3, $"only {fading} of {pairs.Count} border pieces fade from their edge inward");
         }
         finally
         {
             Directory.Delete(root, true);
         }
+    }
+
+    /// <summary>
+    /// Replays the map demo headless on the same content and fixed step to the shot's frame and gives, for
+    /// each solid border side piece in view, the screen points (image rows from the top) just inside its
+    /// outer edge and near its inner side, with its alliance's colour.
+    /// </summary>
+    private static List<(Vector2 Edge, Vector2 Inner, Color32 Colour)> SolidBorderSamples(string built, int frames)
+    {
+        ClientTypes.Register();
+        var clock = new ManualClock();
+        var result = new List<(Vector2, Vector2, Color32)>();
+        using (var engine = new Engine(new EngineOptions
+        {
+            Clock = clock, ResourcesPath = Path.Combine(built, "Resources"), StreamingAssetsPath = Path.Combine(built, "StreamingAssets"),
+            PersistentDataPath = Directory.CreateTempSubdirectory("ostrel-map-replay-").FullName, ScreenWidth = 1280, ScreenHeight = 720,
+        }))
+        {
+            Game.LaunchOptions.Scene = "Map";
+            SceneManager.LoadScene("Launcher");
+            for (int f = 0; f < frames; f++) { clock.Advance(1 / 60.0); engine.Step(1 / 60f); }
+            var camera = Camera.Main!;
+            foreach (var filter in GameObject.Find("Territories")!.GetComponentsInChildren<MeshFilter>())
+            {
+                var mesh = filter.sharedMesh;
+                if (mesh?.UV3 is not { Length: > 0 } edge || mesh.Colors is not { Length: > 0 } colours) continue;
+                for (int k = 0; k + 3 < mesh.Vertices.Length; k += 4)
+                {
+                    // Side pieces: two vertices on the territory's edge, two inside.
+                    var on = Enumerable.Range(k, 4).Where(i => edge[i].Y == 1).ToArray();
+                    if (on.Length != 2) continue;
+                    var off = Enumerable.Range(k, 4).Except(on).ToArray();
+                    var e = (mesh.Vertices[on[0]] + mesh.Vertices[on[1]]) / 2;
+                    var n = (mesh.Vertices[off[0]] + mesh.Vertices[off[1]]) / 2;
+                    Vector2? Screen(Vector3 local)
+                    {
+                        var s = camera.WorldToScreenPoint(filter.Transform.TransformPoint(local));
+                        float y = 720 - s.Y;
+                        return s.Z > 0 && s.X >= 2 && s.X < 1278 && y >= 70 && y < 718 ? new Vector2(s.X, y) : null;
+                    }
+                    if (Screen(Vector3.Lerp(n, e, 0.85f)) is { } se && Screen(Vector3.Lerp(n, e, 0.15f)) is { } si && Vector2.Distance(se, si) >= 6)
+                        result.Add((se, si, colours[k].ToColor32()));
+                }
+            }
+            Game.LaunchOptions.Scene = "";
+        }
+        return result;
     }
 
     /// <summary>Pixels on a 4-pixel grid below the overlay's text lines.</summary>
