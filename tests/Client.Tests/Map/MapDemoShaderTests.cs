@@ -96,6 +96,10 @@ public sealed class MapDemoShaderTests : IDisposable
         var border = draws["Territories"][0];
         Assert.Equal(1f, border.Uniforms["_Solid"].X);
         Assert.True(border.Uniforms["_DashLength"].X > 0);
+        // Fog cells read their neighbour pattern from the pattern atlas through their second texture coordinates.
+        var fog = draws["FogCells"];
+        Assert.All(fog, d => Assert.NotNull(d.Material.GetTexture("_MaskTex")));
+        Assert.Contains(fog, d => d.Mesh?.UV2?.Any(v => v != Vector2.Zero) == true);
     }
 
     [Fact]
