@@ -113,6 +113,18 @@ local function enterUI()
   end)
 end
 
+local exploreDemo, inExplore = require("Demo/Explore"), false
+
+local function enterExplore()
+  spinner, clock, status = nil, nil, nil
+  netDemo.attach(nil)
+  Scenes:LoadScene("Explore", function()
+    exploreDemo.start()
+    inExplore = true
+    Log.Log("GameMain: explore demo loaded", false)
+  end)
+end
+
 local function enterMap()
   spinner, clock, status = nil, nil, nil
   netDemo.attach(nil)
@@ -142,6 +154,7 @@ local demoScenes = {
   Audio = { key = "O", enter = enterAudio },
   Animation = { key = "A", enter = enterAnimation },
   UI = { key = "U", enter = enterUI },
+  Explore = { key = "E", enter = enterExplore },
   Map = { key = "M", enter = enterMap },
   DayNight = { key = "N", enter = function() enterDayNight(false) end },
   DayNightTour = { enter = function() enterDayNight(true) end },
@@ -155,6 +168,7 @@ local function openScene(name)
   -- Leaving the world lets go of its camera and its fog.
   if currentScene == "World" then world.stop() end
   if inUi then uiDemo.stop(); inUi = false end
+  if inExplore then exploreDemo.stop(); inExplore = false end
   if inMap then mapDemo.stop(); inMap = false end
   if currentScene == "DayNight" or currentScene == "DayNightTour" then dayNight.stop() end
   currentScene = name
@@ -197,6 +211,7 @@ function OnUpdate()
   if inAudio then audioDemo.update() end
   if inAnimation then animationDemo.update() end
   if inUi then uiDemo.update() end
+  if inExplore then exploreDemo.update() end
   if inMap then mapDemo.update() end
   dayNight.update()
   if spinner ~= nil and not spinner:IsNull() then

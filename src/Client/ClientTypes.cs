@@ -100,6 +100,7 @@ public static class ClientTypes
         global::Game.Services.AnimationService.AnimationTypes.Register();
         // Scene look
         Game.Services.TintColorService.SceneLookTypes.Register();
+        global::Explore.ExploreTypes.Register();
     }
 
     private static void MapTypes()

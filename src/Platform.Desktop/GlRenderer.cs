@@ -131,9 +131,35 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
         Rlgl.Viewport(0, 0, targetWidth, targetHeight);
         drawCalls += _text.Flush(targetHeight);
         Rlgl.DrawRenderBatchActive();
-        if (targetTexture != null) Raylib.EndTextureMode();
+        if (targetTexture != null)
+        {
+            Raylib.EndTextureMode();
+            if (targetTexture.ReadBackRequested) ReadBack(targetTexture);
+        }
         else if (_exposure.Active) _exposure.EndCamera();
         return drawCalls;
+    }
+
+    /// <summary>Copies a render target's pixels, top row first, into <see cref="RenderTexture.ReadBack"/>.</summary>
+    private unsafe void ReadBack(RenderTexture rt)
+    {
+        var image = Raylib.LoadImageFromTexture(_targets.Get(rt).Texture);
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            int w = image.Width, h = image.Height;
+            var pixels = rt.ReadBack is { } old && old.Length == w * h ? old : new Color32[w * h];
+            var src = (byte*)image.Data;
+            // Framebuffers are stored bottom row first.
+            for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                byte* p = src + ((h - 1 - y) * w + x) * 4;
+                pixels[y * w + x] = new Color32(p[0], p[1], p[2], p[3]);
+            }
+            rt.ReadBack = pixels;
+        }
+        finally { Raylib.UnloadImage(image); }
     }
 
     private static void Clear(Camera camera, int x, int y, int w, int h)

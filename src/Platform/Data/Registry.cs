@@ -25,6 +25,13 @@ public static class TypeRegistry
         Register<BoxCollider>();
         Register<SphereCollider>();
         Register<PlaneCollider>();
+        Register<CapsuleCollider>();
+        Register<Rigidbody>();
+        Register<Pathfinder>();
+        Register<Seeker>();
+        Register<AIPath>();
+        Register<Animator>();
+        Register<VirtualCamera>();
         Register<Gestures.TapGesture>();
         Register<Gestures.LongPressGesture>();
         Register<Gestures.ReleaseGesture>();

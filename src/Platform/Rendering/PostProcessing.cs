@@ -14,16 +14,30 @@ public sealed class ColorGrading : PostProcessEffectSettings
     public float postExposure;
 }
 
+/// <summary>Bloom settings. The values are stored for the scene; the desktop renderer does not draw bloom.</summary>
+[Serializable]
+public sealed class Bloom : PostProcessEffectSettings
+{
+    public float intensity;
+    public float threshold = 1f;
+}
+
 /// <summary>A post-processing profile: the effects a volume applies.</summary>
 public sealed class PostProcessProfile : ScriptableObject
 {
     public ColorGrading? colorGrading;
+    public Bloom? bloom;
 
     public bool TryGetSettings<T>(out T settings) where T : PostProcessEffectSettings
     {
         if (colorGrading is T c)
         {
             settings = c;
+            return true;
+        }
+        if (bloom is T b)
+        {
+            settings = b;
             return true;
         }
         settings = null!;

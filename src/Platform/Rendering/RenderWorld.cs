@@ -146,7 +146,9 @@ public sealed class RenderWorld
     public void CamerasInDepthOrder(List<Camera> into)
     {
         into.Clear();
-        foreach (var c in _cameras) into.Add(c);
+        // A camera whose target texture was destroyed has nowhere to draw.
+        foreach (var c in _cameras)
+            if (c.targetTexture is not { IsDestroyed: true }) into.Add(c);
         for (int i = 1; i < into.Count; i++)
         {
             var c = into[i];

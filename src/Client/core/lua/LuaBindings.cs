@@ -96,6 +96,7 @@ public static class LuaBindings
         AudioService.AudioLuaBindings.Register(vm);
         global::Game.Services.AnimationService.AnimationLuaBindings.Register(vm);
         UserInterfaceService.UILuaBindings.Register(vm);
+        global::Explore.ExploreLuaBindings.Register(vm);
 
         Action<LuaVm>[] extra;
         lock (Extra) extra = Extra.ToArray();
