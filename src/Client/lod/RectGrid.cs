@@ -10,6 +10,9 @@ internal sealed class RectGrid
     private float _minX, _minY, _cell = 1;
     private int _width, _height;
     private int[] _heads = Array.Empty<int>();
+    // A cell's head counts only when its stamp is the current pass's: no clearing of the cells per pass.
+    private int[] _stamps = Array.Empty<int>();
+    private int _pass;
     private int[] _next = new int[64];
     private int[] _entries = new int[64];
     private int _count;
@@ -27,8 +30,17 @@ internal sealed class RectGrid
         _width = Math.Clamp((int)(spanX / cell) + 1, 1, MaxCellsPerAxis + 1);
         _height = Math.Clamp((int)(spanY / cell) + 1, 1, MaxCellsPerAxis + 1);
         int cells = _width * _height;
-        if (_heads.Length < cells) _heads = new int[Math.Max(cells, _heads.Length * 2)];
-        Array.Fill(_heads, -1, 0, cells);
+        if (_heads.Length < cells)
+        {
+            _heads = new int[Math.Max(cells, _heads.Length * 2)];
+            _stamps = new int[_heads.Length];
+            _pass = 0;
+        }
+        if (++_pass == int.MaxValue)
+        {
+            Array.Clear(_stamps);
+            _pass = 1;
+        }
         _count = 0;
     }
 
@@ -45,8 +57,9 @@ internal sealed class RectGrid
                 }
                 int cell = y * _width + x;
                 _entries[_count] = id;
-                _next[_count] = _heads[cell];
+                _next[_count] = Head(cell);
                 _heads[cell] = _count++;
+                _stamps[cell] = _pass;
             }
     }
 
@@ -56,10 +69,12 @@ internal sealed class RectGrid
         Cells(r, out int x0, out int y0, out int x1, out int y1);
         for (int y = y0; y <= y1; y++)
             for (int x = x0; x <= x1; x++)
-                for (int e = _heads[y * _width + x]; e >= 0; e = _next[e])
+                for (int e = Head(y * _width + x); e >= 0; e = _next[e])
                     if (rects[_entries[e]].Overlaps(r)) return true;
         return false;
     }
+
+    private int Head(int cell) => _stamps[cell] == _pass ? _heads[cell] : -1;
 
     private void Cells(RotateRect r, out int x0, out int y0, out int x1, out int y1)
     {
