@@ -67,10 +67,17 @@ internal sealed class RectGrid
     public bool AnyOverlap(RotateRect r, List<RotateRect> rects)
     {
         Cells(r, out int x0, out int y0, out int x1, out int y1);
+        float rx0 = MathF.Min(r.MinX, r.MaxX), rx1 = MathF.Max(r.MinX, r.MaxX), ry0 = MathF.Min(r.MinY, r.MaxY), ry1 = MathF.Max(r.MinY, r.MaxY);
         for (int y = y0; y <= y1; y++)
             for (int x = x0; x <= x1; x++)
                 for (int e = Head(y * _width + x); e >= 0; e = _next[e])
-                    if (rects[_entries[e]].Overlaps(r)) return true;
+                {
+                    var o = rects[_entries[e]];
+                    // Boxes apart share no corner: the cheap test first (min/max also hold for a flipped box).
+                    if (MathF.Max(o.MinX, o.MaxX) < rx0 || MathF.Min(o.MinX, o.MaxX) > rx1
+                        || MathF.Max(o.MinY, o.MaxY) < ry0 || MathF.Min(o.MinY, o.MaxY) > ry1) continue;
+                    if (o.Overlaps(r)) return true;
+                }
         return false;
     }
 
