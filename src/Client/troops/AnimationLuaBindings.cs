@@ -42,6 +42,7 @@ public static class AnimationTypes
         TypeRegistry.Register<AnimationServiceProvider>();
         TypeRegistry.Register<global::TimeLineBeh>();
         TypeRegistry.Register<global::TimeLine.CameraFollow>();
+        TypeRegistry.Register<global::F_Event>();
         TypeRegistry.Register<global::TimeLine.StageCameraAsset>();
         TypeRegistry.Register<global::Troops.TimeLine.FormationAsset>();
         TypeRegistry.Register<global::Map.TimeLine.LineObjectAsset>();
