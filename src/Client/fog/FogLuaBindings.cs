@@ -7,6 +7,7 @@ public static class FogLuaBindings
 {
     public static void Register(LuaVm vm)
     {
+        vm.Register<Platform.RectInt>(b => b.Constructors().PublicMembers());
         vm.Register<FogSystem>(b => b.Method(nameof(FogSystem.InitFogSystem)).Method(nameof(FogSystem.SetFogData))
             .Field(nameof(FogSystem.MainTexture)).Field(nameof(FogSystem.IsDirty)).Field(nameof(FogSystem.FogWidth)).Field(nameof(FogSystem.TexureWidth)));
         vm.Register<FogManager>(b => b.Method(nameof(FogManager.Clear)).Method(nameof(FogManager.UpdateFog)).Method(nameof(FogManager.RemoveFog))

@@ -1,5 +1,7 @@
 using Client.Tests.Map;
+using Ostrel.Services.LuaService;
 using Platform;
+using Platform.Lua;
 using Util;
 
 namespace Client.Tests.Fog;
@@ -104,5 +106,32 @@ public sealed class FogManagerTests : MapRig
             Assert.Equal(p.R == 0 ? 0 : 255 - p.R, p.G);
         }
         Assert.Contains(Enumerable.Range(0, 32), x => At(x, 16).R is > 0 and < 255);
+    }
+
+    [Fact]
+    public void Scripts_edit_the_grid_and_hand_boolean_grids_to_a_builder()
+    {
+        using var vm = new LuaVm();
+        LuaBindings.Register(vm);
+        var m = Manager(side: 10);
+        var builder = new GameObject("builder").AddComponent<FogSystem>();
+        builder.InitFogSystem(200, 1024);
+        vm.SetGlobal("fog", m);
+        vm.SetGlobal("builder", builder);
+        vm.DoString("""
+            fog:Clear()
+            fog:UpdateFog(1, 1)
+            fog:UpdateFog("5;13")
+            fog:UpdateFog(CS.Platform.RectInt(7, 7, 2, 1))
+            fog:RemoveFog(5, 0)
+            local t = {}
+            for i = 1, 40000 do t[i] = (i % 2) == 0 end
+            builder:SetFogData(t)
+            """, "=fog");
+        Assert.Equal([(1, 1), (3, 1), (7, 7), (8, 7)], Marked(m).OrderBy(c => c.Item2).ThenBy(c => c.Item1));
+        Assert.Equal(40000, builder.FogData!.Length);
+        Assert.True(builder.FogData[1] && !builder.FogData[0]);
+        int v = builder.MainTexture!.Version;
+        Pump(() => builder.MainTexture.Version > v);
     }
 }
