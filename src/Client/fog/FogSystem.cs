@@ -155,10 +155,7 @@ public class FogSystem : MonoBehaviour
         {
             try
             {
-                if (bools != null) BoolBuild(bools, pixels);
-                else ByteBuild(bytes!, pixels);
-                BlurVisibility();
-                PostProcess?.Invoke(pixels);
+                Build(bools, bytes, pixels);
                 return true;
             }
             catch (Exception e)
@@ -193,6 +190,15 @@ public class FogSystem : MonoBehaviour
             next.StartBuild();
             break;
         }
+    }
+
+    /// <summary>The worker part of a build: grid into the pixel buffer, blur, post-process hook.</summary>
+    internal void Build(bool[]? bools, byte[]? bytes, Color32[] pixels)
+    {
+        if (bools != null) BoolBuild(bools, pixels);
+        else ByteBuild(bytes!, pixels);
+        BlurVisibility();
+        PostProcess?.Invoke(pixels);
     }
 
     private void BoolBuild(bool[] grid, Color32[] pixels)

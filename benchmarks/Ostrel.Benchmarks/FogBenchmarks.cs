@@ -1,0 +1,49 @@
+using BenchmarkDotNet.Attributes;
+using Platform;
+using Util;
+
+namespace Ostrel.Benchmarks;
+
+/// <summary>
+/// Fog texture hot paths at the default sizes (200² cells → 1024² texels): the worker part of a
+/// boolean build with its blur, the blur alone, and the main-thread upload of the finished buffer.
+/// </summary>
+[MemoryDiagnoser]
+[ShortRunJob]
+public class FogBenchmarks
+{
+    private Engine _engine = null!;
+    private FogSystem _fog = null!;
+    private bool[] _grid = null!;
+    private Color32[] _pixels = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Debug.Output = null;
+        Engine.Current?.Dispose();
+        _engine = new Engine(new EngineOptions { ScreenWidth = 800, ScreenHeight = 600 });
+        _fog = new GameObject("fog").AddComponent<FogSystem>();
+        _fog.InitFogSystem(200, 1024);
+        var rng = new Random(3);
+        _grid = new bool[200 * 200];
+        for (int i = 0; i < _grid.Length; i++) _grid[i] = rng.Next(3) == 0;
+        _pixels = _fog.Buffer!;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _engine.Dispose();
+
+    [Benchmark]
+    public void BooleanBuildWithBlur() => _fog.Build(_grid, null, _pixels);
+
+    [Benchmark]
+    public void Blur() => _fog.BlurVisibility();
+
+    [Benchmark]
+    public void UploadOneChannel()
+    {
+        _fog.MainTexture!.SetPixels32(_pixels.AsSpan(0, _fog.TextureSizeSqr));
+        _fog.MainTexture.Apply();
+    }
+}
