@@ -15,5 +15,15 @@ public static class FogLuaBindings
             .Method(nameof(FogManager.UpdateVertexFog))
             .Field(nameof(FogManager.fogSystem)).Field(nameof(FogManager.renderers)).Field(nameof(FogManager.size)).Field(nameof(FogManager.resize))
             .Field(nameof(FogManager.mask)));
+        vm.Register<WorldFogSystem>(b => b.Method(nameof(WorldFogSystem.DoSelectFogEffect)).Method(nameof(WorldFogSystem.DoMarchFogEffect))
+            .Method(nameof(WorldFogSystem.TryHideSeleectGroup)).Method(nameof(WorldFogSystem.TryHideMarchGroup)).Method(nameof(WorldFogSystem.UpdateBuffer))
+            .Method(nameof(WorldFogSystem.UpdateCityFadeBuffer)).Method(nameof(WorldFogSystem.Gen)).Method(nameof(WorldFogSystem.OnRender))
+            .Method(nameof(WorldFogSystem.ResetMat)).Method(nameof(WorldFogSystem.ClearHoleData)).Method(nameof(WorldFogSystem.AddHole))
+            .Method(nameof(WorldFogSystem.DrawMarchHole)).Method(nameof(WorldFogSystem.ResetHoleToggle))
+            .Property(nameof(WorldFogSystem.MapSize)).Property(nameof(WorldFogSystem.FogUnitSize)).Property(nameof(WorldFogSystem.MapBeginPoint))
+            .Field(nameof(WorldFogSystem.Shadow)).Field(nameof(FogSystem.PostProcess)));
+        vm.Register<WorldFogFadeGroup>(b => b.Property(nameof(WorldFogFadeGroup.IsUsing)).Property(nameof(WorldFogFadeGroup.GroupFogCount))
+            .Property(nameof(WorldFogFadeGroup.UniqueId)));
+        vm.Register(typeof(WorldFogGroupType), b => b.PublicMembers());
     }
 }

@@ -9,5 +9,12 @@ public static partial class LuaSurfaceRows
         {
             "Clear", "UpdateFog", "RemoveFog", "SetFog", "GenerateMeshNow", "GenerateMeshAsync", "UpdateVertexFog", "fogSystem", "renderers", "size", "resize", "mask",
         }),
+        (typeof(Util.WorldFogSystem), new[]
+        {
+            "DoSelectFogEffect", "DoMarchFogEffect", "TryHideSeleectGroup", "TryHideMarchGroup", "UpdateBuffer", "UpdateCityFadeBuffer", "Gen", "OnRender", "ResetMat",
+            "ClearHoleData", "AddHole", "DrawMarchHole", "ResetHoleToggle", "MapSize", "FogUnitSize", "MapBeginPoint", "Shadow",
+            "InitFogSystem", "SetFogData", "MainTexture", "IsDirty", "PostProcess",
+        }),
+        (typeof(Util.WorldFogGroupType), new[] { "Selected", "MarchEvent" }),
     };
 }
