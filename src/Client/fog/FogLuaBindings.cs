@@ -25,5 +25,10 @@ public static class FogLuaBindings
         vm.Register<WorldFogFadeGroup>(b => b.Property(nameof(WorldFogFadeGroup.IsUsing)).Property(nameof(WorldFogFadeGroup.GroupFogCount))
             .Property(nameof(WorldFogFadeGroup.UniqueId)));
         vm.Register(typeof(WorldFogGroupType), b => b.PublicMembers());
+        vm.Register<DynamicFogSystem>(b => b.Method(nameof(DynamicFogSystem.UpdateFogData)).Method(nameof(DynamicFogSystem.UpdateMatrix))
+            .Method(nameof(DynamicFogSystem.TestPattern1)).Method(nameof(DynamicFogSystem.TestPattern2))
+            .Field(nameof(DynamicFogSystem.material)).Field(nameof(DynamicFogSystem.cameraMatrix)).Field(nameof(DynamicFogSystem.renderSize))
+            .Field(nameof(DynamicFogSystem.fogSize)).Field(nameof(DynamicFogSystem.edgeSize)).Field(nameof(DynamicFogSystem.edgeWidth))
+            .Field(nameof(DynamicFogSystem.animationTime)).Field(nameof(DynamicFogSystem.elapseTime)));
     }
 }

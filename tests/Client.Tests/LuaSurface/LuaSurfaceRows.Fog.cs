@@ -15,6 +15,10 @@ public static partial class LuaSurfaceRows
             "ClearHoleData", "AddHole", "DrawMarchHole", "ResetHoleToggle", "MapSize", "FogUnitSize", "MapBeginPoint", "Shadow",
             "InitFogSystem", "SetFogData", "MainTexture", "IsDirty", "PostProcess",
         }),
+        (typeof(Util.DynamicFogSystem), new[]
+        {
+            "UpdateFogData", "UpdateMatrix", "TestPattern1", "TestPattern2", "material", "cameraMatrix", "renderSize", "fogSize", "edgeSize", "edgeWidth", "animationTime", "elapseTime",
+        }),
         (typeof(Util.WorldFogGroupType), new[] { "Selected", "MarchEvent" }),
     };
 }
