@@ -6,7 +6,8 @@ namespace Ostrel.Benchmarks;
 
 /// <summary>
 /// Fog texture hot paths at the default sizes (200² cells → 1024² texels): the worker part of a
-/// boolean build with its blur, the blur alone, and the main-thread upload of the finished buffer.
+/// boolean build with its blur, the blur alone, the main-thread upload of the finished buffer, and
+/// the worker part of a 256² dynamic mask update with an edge search of 10.
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
@@ -16,6 +17,8 @@ public class FogBenchmarks
     private FogSystem _fog = null!;
     private bool[] _grid = null!;
     private Color32[] _pixels = null!;
+    private DynamicFogSystem _dynamic = null!;
+    private bool[] _dynamicGrid = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -29,6 +32,11 @@ public class FogBenchmarks
         _grid = new bool[200 * 200];
         for (int i = 0; i < _grid.Length; i++) _grid[i] = rng.Next(3) == 0;
         _pixels = _fog.Buffer!;
+        _dynamic = new GameObject("mask").AddComponent<DynamicFogSystem>();
+        _engine.StepFrames(1); // Start
+        _dynamicGrid = new bool[80 * 80];
+        for (int i = 0; i < _dynamicGrid.Length; i++) _dynamicGrid[i] = rng.Next(5) != 0;
+        _dynamic.Compute(_dynamicGrid);
     }
 
     [GlobalCleanup]
@@ -39,6 +47,9 @@ public class FogBenchmarks
 
     [Benchmark]
     public void Blur() => _fog.BlurVisibility();
+
+    [Benchmark]
+    public void DynamicMaskUpdate256Edge10() => _dynamic.Compute(_dynamicGrid);
 
     [Benchmark]
     public void UploadOneChannel()

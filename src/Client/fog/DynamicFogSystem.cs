@@ -130,7 +130,7 @@ public sealed class DynamicFogSystem : MonoBehaviour
         Swap(ref _bufferNew, ref _bufferTmp);
         fresh = _bufferNew;
 
-        var old = _bufferOld!;
+        var old = _bufferOld ??= new Color32[fresh.Length];
         for (int k = 0; k < fresh.Length; k++)
         {
             ref var p = ref fresh[k];
