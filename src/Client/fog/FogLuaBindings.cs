@@ -25,6 +25,8 @@ public static class FogLuaBindings
         vm.Register<WorldFogFadeGroup>(b => b.Property(nameof(WorldFogFadeGroup.IsUsing)).Property(nameof(WorldFogFadeGroup.GroupFogCount))
             .Property(nameof(WorldFogFadeGroup.UniqueId)));
         vm.Register(typeof(WorldFogGroupType), b => b.PublicMembers());
+        vm.Register<FogMesh>(b => b.Method(nameof(FogMesh.GenerateMeshNow)).Method(nameof(FogMesh.GenerateMeshAsync))
+            .Field(nameof(FogMesh.tileSize)).Field(nameof(FogMesh.tileAsset)).Field(nameof(FogMesh.region)));
         vm.Register<DynamicFogSystem>(b => b.Method(nameof(DynamicFogSystem.UpdateFogData)).Method(nameof(DynamicFogSystem.UpdateMatrix))
             .Method(nameof(DynamicFogSystem.TestPattern1)).Method(nameof(DynamicFogSystem.TestPattern2))
             .Field(nameof(DynamicFogSystem.material)).Field(nameof(DynamicFogSystem.cameraMatrix)).Field(nameof(DynamicFogSystem.renderSize))

@@ -19,6 +19,7 @@ public static partial class LuaSurfaceRows
         {
             "UpdateFogData", "UpdateMatrix", "TestPattern1", "TestPattern2", "material", "cameraMatrix", "renderSize", "fogSize", "edgeSize", "edgeWidth", "animationTime", "elapseTime",
         }),
+        (typeof(Util.FogMesh), new[] { "GenerateMeshNow", "GenerateMeshAsync", "tileSize", "tileAsset", "region" }),
         (typeof(Util.WorldFogGroupType), new[] { "Selected", "MarchEvent" }),
     };
 }
