@@ -33,6 +33,8 @@ public class FogSystem : MonoBehaviour
     private bool[]? _pendingBool;
     private byte[]? _pendingBytes;
     private bool _queued;
+    private Color32[]? _buildPixels;
+    private ushort[]? _buildSums;
 
     /// <summary>The pixel buffer this instance builds into (shared with every builder of its size class).</summary>
     public Color32[]? Buffer => _shared?.Pixels;
@@ -151,6 +153,8 @@ public class FogSystem : MonoBehaviour
         _pendingBool = null;
         _pendingBytes = null;
         var pixels = shared.Pixels;
+        _buildPixels = pixels;
+        _buildSums = shared.RowSums;
         Worker.Run(_ =>
         {
             try
@@ -255,8 +259,9 @@ public class FogSystem : MonoBehaviour
     /// <summary>r = ⌊(edge-clamped 3 × 3 sum of b) ÷ 9⌋ for every texel, as a row pass then a column pass.</summary>
     public virtual void BlurVisibility()
     {
-        var pixels = _shared!.Pixels;
-        var sums = _shared.RowSums;
+        // The arrays of this build: a buffer freed from a gone engine gets new ones meanwhile.
+        var pixels = _buildPixels ?? _shared!.Pixels;
+        var sums = _buildSums ?? _shared!.RowSums;
         int t = TexureWidth;
         for (int i = 0; i < t; i++)
         {
