@@ -226,6 +226,8 @@ public sealed class WorldFogFadeGroup
     private readonly Color _sourceColor, _targetColor;
     // Moves on with every highlight and hide: a build finishing for an older one is dropped.
     private int _generation;
+    // Builds in start order; an older one finishing later does not replace a newer buffer.
+    private int _buildSequence, _appliedSequence;
 
     public WorldFogFadeGroup(WorldFogSystem owner, WorldFogGroupType type, GameObject effect, Transform effectRoot, int textureSize)
     {
@@ -266,6 +268,7 @@ public sealed class WorldFogFadeGroup
         GroupFogCount = g;
         _effect.Transform.LocalScale = new Vector3(g, 1, -g);
         _effect.SetActive(false);
+        _generation++;
         int groupX = x / g, groupY = y / g;
         int unit = g * _worldFogSystem.FogUnitSize, half = unit / 2;
         var begin = _worldFogSystem.MapBeginPoint;
@@ -276,8 +279,9 @@ public sealed class WorldFogFadeGroup
     /// <summary>Fills the patch buffer from fog cells x0…x1 × y0…y1 (cell (x0, y0) at the patch's corner) on a worker.</summary>
     internal void StartBuild(int x0, int x1, int y0, int y1, int originX, int originY, Action? done)
     {
-        var buffer = FadeBuffer!;
-        int generation = ++_generation;
+        // Each build fills its own copy; the newest one to finish for the current highlight is kept.
+        var buffer = (Color32[])FadeBuffer!.Clone();
+        int generation = _generation, sequence = ++_buildSequence;
         var fog = _worldFogSystem;
         var data = fog.FogData;
         int width = fog.FogWidth, side = TextureSize;
@@ -294,7 +298,12 @@ public sealed class WorldFogFadeGroup
             return true;
         }, _ =>
         {
-            if (generation != _generation || !ReferenceEquals(buffer, FadeBuffer)) return;
+            if (generation != _generation) return;
+            if (sequence > _appliedSequence)
+            {
+                FadeBuffer = buffer;
+                _appliedSequence = sequence;
+            }
             done?.Invoke();
         }, fog);
     }
