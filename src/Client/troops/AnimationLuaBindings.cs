@@ -29,6 +29,8 @@ public static class AnimationLuaBindings
             .Field(nameof(SkeletonAnimation.loop)).Property(nameof(SkeletonAnimation.IsValid)));
         vm.Register<TrackEntry>(b => b.Property(nameof(TrackEntry.TrackIndex)).Property(nameof(TrackEntry.Loop)).Property(nameof(TrackEntry.TrackTime)));
         vm.Register<TimelineDirector>(b => b.Method(nameof(TimelineDirector.Play)).Method(nameof(TimelineDirector.Stop)).Property(nameof(TimelineDirector.IsGraphValid)));
+        vm.Register<global::Troops.TimeLine.FormationAsset>(b => b.Constructors().Field("controlFormation").Field("startPoint").Field("endPoint").Field("reset").Field("startState"));
+        vm.Register<global::Map.TimeLine.LineObjectAsset>(b => b.Constructors().Field("controlLine").Field("startPoint").Field("endPoint"));
     }
 }
 
@@ -40,7 +42,10 @@ public static class AnimationTypes
         TypeRegistry.Register<AnimationServiceProvider>();
         TypeRegistry.Register<global::TimeLineBeh>();
         TypeRegistry.Register<global::TimeLine.CameraFollow>();
+        TypeRegistry.Register<global::F_Event>();
         TypeRegistry.Register<global::TimeLine.StageCameraAsset>();
+        TypeRegistry.Register<global::Troops.TimeLine.FormationAsset>();
+        TypeRegistry.Register<global::Map.TimeLine.LineObjectAsset>();
         TypeRegistry.Register<global::Story.PlaySkeletonAnim>();
         TypeRegistry.Register<global::Story.StopSkeletonAnim>();
     }

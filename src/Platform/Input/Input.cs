@@ -53,6 +53,9 @@ public sealed class InputState
     public bool GetKeyDown(KeyCode k) => _down.Contains(k);
     public bool GetKeyUp(KeyCode k) => _up.Contains(k);
 
+    /// <summary>Any key or mouse button went down this frame.</summary>
+    public bool AnyKeyDown => _down.Count > 0;
+
     internal void BeginFrame()
     {
         _down.Clear();
@@ -137,4 +140,5 @@ public static class Input
     public static bool GetKey(KeyCode k) => State.GetKey(k);
     public static bool GetKeyDown(KeyCode k) => State.GetKeyDown(k);
     public static bool GetKeyUp(KeyCode k) => State.GetKeyUp(k);
+    public static bool AnyKeyDown => State.AnyKeyDown;
 }

@@ -21,6 +21,8 @@ public static partial class LuaSurfaceRows
             "To", "DoMove", "DOLocalMove", "DoRotate", "DoCameraShake", "DoColor", "DoCameraFov", "DoKill", "PlayTimeLine",
         }),
         (typeof(Game.Services.AnimationService.Api.TrackEventType), new[] { "OnComplete", "OnEvent" }),
+        (typeof(global::Troops.TimeLine.FormationAsset), new[] { "controlFormation", "startPoint", "endPoint", "reset", "startState" }),
+        (typeof(global::Map.TimeLine.LineObjectAsset), new[] { "controlLine", "startPoint", "endPoint" }),
         (typeof(System.Numerics.Quaternion), new[] { "X", "Y", "Z", "W", "Identity" }),
     };
 }
