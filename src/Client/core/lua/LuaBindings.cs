@@ -92,6 +92,7 @@ public static class LuaBindings
         global::Game.Services.CameraService.CameraLuaBindings.Register(vm);
         global::Game.Services.LodService.LodLuaBindings.Register(vm);
         global::Game.Services.MapService.MapLuaBindings.Register(vm);
+        global::Game.Services.TrafficService.TrafficLuaBindings.Register(vm);
         AudioService.AudioLuaBindings.Register(vm);
         global::Game.Services.AnimationService.AnimationLuaBindings.Register(vm);
         UserInterfaceService.UILuaBindings.Register(vm);
