@@ -2,9 +2,10 @@
 -- the scripts drive: the world scene comes through the scene service, timers tick and cycle the
 -- quality level, lpeg parses a path text, pb encodes and decodes a message, and the per-frame call
 -- spins a cube and keeps the labels up to date. The back key (Escape) restarts the application.
--- Each demo scene opens by its key from the world scene (T the touch demo, O the audio demo, U the UI demo) and W
--- goes back to the world, where Demo/World drives the world camera; the client's `--scene NAME`
--- opens one directly (see demoScenes). The network demo talks to the echo server
+-- Each demo scene opens by its key from the world scene (T the touch demo, O the audio demo, A the
+-- animation demo, U the UI demo, M the map demo, N the day-night demo) and W goes back to the world, where
+-- Demo/World drives the world camera; the client's `--scene NAME` opens one directly (see
+-- demoScenes). The network demo talks to the echo server
 -- (tools/EchoServer) that the run script starts.
 local Timers = CS.Ostrel.Services.TimerService.Api.Facade.TimerSystem.That
 local Scenes = CS.Ostrel.Services.SceneService.Api.Facade.SceneSystem.That
@@ -112,6 +113,18 @@ local function enterUI()
   end)
 end
 
+local exploreDemo, inExplore = require("Demo/Explore"), false
+
+local function enterExplore()
+  spinner, clock, status = nil, nil, nil
+  netDemo.attach(nil)
+  Scenes:LoadScene("Explore", function()
+    exploreDemo.start()
+    inExplore = true
+    Log.Log("GameMain: explore demo loaded", false)
+  end)
+end
+
 local function enterMap()
   spinner, clock, status = nil, nil, nil
   netDemo.attach(nil)
@@ -122,14 +135,29 @@ local function enterMap()
   end)
 end
 
--- The demo scenes by name: the key that opens each from another scene, and how to enter it.
+local dayNight = require("Demo/DayNight")
+
+local function enterDayNight(tour)
+  spinner, clock, status = nil, nil, nil
+  netDemo.attach(nil)
+  Scenes:LoadScene("DayNightWorld", function()
+    dayNight.start(tour)
+    Log.Log("GameMain: day-night demo loaded", false)
+  end)
+end
+
+-- The demo scenes by name: the key that opens each from the world scene (none: only by --scene),
+-- and how to enter it. "DayNightTour" holds each stage for a fixed number of frames, for screenshots.
 local demoScenes = {
   World = { key = "W", enter = enterWorld },
   Touch = { key = "T", enter = enterTouch },
   Audio = { key = "O", enter = enterAudio },
   Animation = { key = "A", enter = enterAnimation },
   UI = { key = "U", enter = enterUI },
+  Explore = { key = "E", enter = enterExplore },
   Map = { key = "M", enter = enterMap },
+  DayNight = { key = "N", enter = function() enterDayNight(false) end },
+  DayNightTour = { enter = function() enterDayNight(true) end },
 }
 local currentScene
 
@@ -140,7 +168,9 @@ local function openScene(name)
   -- Leaving the world lets go of its camera and its fog.
   if currentScene == "World" then world.stop() end
   if inUi then uiDemo.stop(); inUi = false end
+  if inExplore then exploreDemo.stop(); inExplore = false end
   if inMap then mapDemo.stop(); inMap = false end
+  if currentScene == "DayNight" or currentScene == "DayNightTour" then dayNight.stop() end
   currentScene = name
   demoScenes[name].enter()
 end
@@ -172,7 +202,7 @@ function OnUpdate()
   local Input, Key = CS.Platform.Input, CS.Platform.KeyCode
   -- Scene keys act from the world scene; inside another scene only W (back to the world) does.
   for name, scene in pairs(demoScenes) do
-    if name ~= currentScene and (currentScene == "World" or name == "World") and Input.GetKeyDown(Key[scene.key]) then
+    if scene.key and name ~= currentScene and (currentScene == "World" or name == "World") and Input.GetKeyDown(Key[scene.key]) then
       openScene(name)
       break
     end
@@ -181,7 +211,9 @@ function OnUpdate()
   if inAudio then audioDemo.update() end
   if inAnimation then animationDemo.update() end
   if inUi then uiDemo.update() end
+  if inExplore then exploreDemo.update() end
   if inMap then mapDemo.update() end
+  dayNight.update()
   if spinner ~= nil and not spinner:IsNull() then
     local e = spinner.Transform.EulerAngles
     spinner.Transform.EulerAngles = Vector3(e.X + 20 * CS.Platform.Time.DeltaTime, e.Y + 60 * CS.Platform.Time.DeltaTime, e.Z)

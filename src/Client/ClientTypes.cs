@@ -98,6 +98,9 @@ public static class ClientTypes
         TypeRegistry.Register<global::Util.MuteAudioSource>();
         // Animation, timelines and story commands
         global::Game.Services.AnimationService.AnimationTypes.Register();
+        // Scene look
+        Game.Services.TintColorService.SceneLookTypes.Register();
+        global::Explore.ExploreTypes.Register();
     }
 
     private static void MapTypes()

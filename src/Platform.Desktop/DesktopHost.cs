@@ -51,6 +51,8 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
+        // Render targets are made by raylib with 8-bit colour; half-float targets fall back to it.
+        SystemInfo.SetRenderTextureFormatSupport(RenderTextureFormat.ARGBHalf, false);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
         Raylib.SetExitKey(KeyboardKey.Null);
         Renderer = new GlRenderer();

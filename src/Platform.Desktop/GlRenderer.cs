@@ -11,7 +11,7 @@ namespace Platform.Desktop;
 public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
 {
     private const int MaxTextureUnits = 15;
-    private const int CullFront = 0, CullBack = 1;
+    private const int CullFront = 0, CullBack = 1, CullNone = 2;
 
     private readonly MeshCache _meshes = new();
     private readonly RenderTargetCache _targets = new();
@@ -23,16 +23,18 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
     private readonly List<Camera> _listsToDrop = new();
     private readonly Dictionary<StaticBatch, BakedBatch> _baked = new(ReferenceEqualityComparer.Instance);
     private readonly List<StaticBatch> _bakedToDrop = new();
-    private readonly Dictionary<Shader, GpuShader> _programs = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Shader, (GpuShader Program, int SourceVersion)> _programs = new(ReferenceEqualityComparer.Instance);
+    private readonly ExposurePass _exposure = new();
     private int _programsVersion = -1;
     private int _frame;
-    private RenderSettingsState _settings = new();
+    private SceneUniforms _scene;
 
     // GL state of the current camera pass.
     private GpuShader? _shader;
     private Material? _material;
     private int _materialVersion;
-    private bool? _blending;
+    private int _globalsVersion;
+    private int _state;
     private int _cull;
     private int _unitsUsed;
 
@@ -56,12 +58,14 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
     public void Render(Engine engine)
     {
         _frame++;
-        _settings = engine.Rendering.Settings;
         Rlgl.DrawRenderBatchActive();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         int drawCalls = 0;
+        float exposure = engine.Rendering.Exposure;
+        _exposure.BeginFrame(exposure, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         engine.Rendering.CamerasInDepthOrder(_cameras);
         foreach (var camera in _cameras) drawCalls += RenderCamera(engine, camera);
+        _exposure.Composite(exposure);
         engine.Rendering.LastDrawCalls = drawCalls;
         if (_frame % 120 == 0)
         {
@@ -98,7 +102,11 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
             Raylib.BeginTextureMode(_targets.Get(targetTexture));
             targetHeight = targetTexture.Height;
         }
-        else targetHeight = Raylib.GetRenderHeight();
+        else
+        {
+            if (_exposure.Active) _exposure.BeginCamera();
+            targetHeight = Raylib.GetRenderHeight();
+        }
         int targetWidth = targetTexture?.Width ?? Raylib.GetRenderWidth();
 
         var r = camera.PixelRect;
@@ -116,14 +124,42 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
         }
         list.LastFrame = _frame;
         list.Build(engine.Rendering, camera);
+        _scene = SceneUniforms.Capture(engine.Rendering, camera, Time.TimeF);
         foreach (var text in list.Texts) _text.Add(text, camera);
         int drawCalls = DrawMeshes(list, camera, view, viewProjection);
 
         Rlgl.Viewport(0, 0, targetWidth, targetHeight);
         drawCalls += _text.Flush(targetHeight);
         Rlgl.DrawRenderBatchActive();
-        if (targetTexture != null) Raylib.EndTextureMode();
+        if (targetTexture != null)
+        {
+            Raylib.EndTextureMode();
+            if (targetTexture.ReadBackRequested) ReadBack(targetTexture);
+        }
+        else if (_exposure.Active) _exposure.EndCamera();
         return drawCalls;
+    }
+
+    /// <summary>Copies a render target's pixels, top row first, into <see cref="RenderTexture.ReadBack"/>.</summary>
+    private unsafe void ReadBack(RenderTexture rt)
+    {
+        var image = Raylib.LoadImageFromTexture(_targets.Get(rt).Texture);
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            int w = image.Width, h = image.Height;
+            var pixels = rt.ReadBack is { } old && old.Length == w * h ? old : new Color32[w * h];
+            var src = (byte*)image.Data;
+            // Framebuffers are stored bottom row first.
+            for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                byte* p = src + ((h - 1 - y) * w + x) * 4;
+                pixels[y * w + x] = new Color32(p[0], p[1], p[2], p[3]);
+            }
+            rt.ReadBack = pixels;
+        }
+        finally { Raylib.UnloadImage(image); }
     }
 
     private static void Clear(Camera camera, int x, int y, int w, int h)
@@ -164,7 +200,7 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
             {
                 GpuShader.SetMatrix(shader.Mvp, viewProjection);
                 GpuShader.SetMatrix(shader.Model, Matrix4x4.Identity);
-                SetCull(CullBack);
+                SetCull(Face(item.Material.Shader.Cull, mirrored: false));
                 drawCalls += DrawBatch(list, run, batch);
             }
             else
@@ -173,7 +209,7 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
                 if (gpu == null) continue;
                 GpuShader.SetMatrix(shader.Mvp, item.Model * viewProjection);
                 GpuShader.SetMatrix(shader.Model, item.Model);
-                SetCull(item.Mirrored ? CullFront : CullBack);
+                SetCull(Face(item.Material.Shader.Cull, item.Mirrored));
                 foreach (var part in gpu.Parts)
                 {
                     Rlgl.EnableVertexArray(part.Vao);
@@ -217,7 +253,7 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
         return drawCalls + _batcher.Flush(baked);
     }
 
-    /// <summary>The program of a shader, looked up once per shader until the library changes.</summary>
+    /// <summary>The program of a shader, looked up once per shader until the library or the shader's content source changes.</summary>
     private GpuShader ProgramFor(Shader shader)
     {
         if (_programsVersion != Shaders.Version)
@@ -225,12 +261,12 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
             _programs.Clear();
             _programsVersion = Shaders.Version;
         }
-        if (!_programs.TryGetValue(shader, out var program))
+        if (!_programs.TryGetValue(shader, out var entry) || entry.SourceVersion != shader.SourceVersion)
         {
-            program = Shaders.Get(shader.Name);
-            _programs[shader] = program;
+            entry = (Shaders.Get(shader.Name), shader.SourceVersion);
+            _programs[shader] = entry;
         }
-        return program;
+        return entry.Program;
     }
 
     private void BeginPass()
@@ -240,7 +276,7 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
         Rlgl.EnableBackfaceCulling();
         _shader = null;
         _material = null;
-        _blending = null;
+        _state = -1;
         _cull = -1;
         _unitsUsed = 0;
         // Meshes without colours read white.
@@ -260,32 +296,55 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
         Rlgl.EnableColorBlend();
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullBack);
     }
+
+    /// <summary>The face to cull for a shader's cull mode; a mirrored transform swaps front and back.</summary>
+    private static int Face(ShaderCull cull, bool mirrored) => cull switch
+    {
+        ShaderCull.Off => CullNone,
+        ShaderCull.Front => mirrored ? CullBack : CullFront,
+        _ => mirrored ? CullFront : CullBack,
+    };
 
     private void SetCull(int face)
     {
         if (_cull == face) return;
+        if (face == CullNone) Rlgl.DisableBackfaceCulling();
+        else
+        {
+            if (_cull == CullNone || _cull < 0) Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(face);
+        }
         _cull = face;
-        Rlgl.SetCullFace(face);
     }
 
     private void Use(GpuShader shader, Material material, bool transparent, in Matrix4x4 view, in Matrix4x4 projection)
     {
-        if (_blending != transparent)
+        // Render state: blending from the transparent queue or the shader's header; transparent draws never write depth.
+        var source = material.Shader;
+        var blend = transparent ? (source.Blend == ShaderBlend.Off ? ShaderBlend.Alpha : source.Blend) : ShaderBlend.Off;
+        bool depthWrite = !transparent && source.ZWrite;
+        int state = (int)blend | (depthWrite ? 8 : 0) | (source.ZTest ? 16 : 0);
+        if (_state != state)
         {
-            _blending = transparent;
-            if (transparent)
-            {
-                Rlgl.EnableColorBlend();
-                Rlgl.SetBlendMode(BlendMode.Alpha);
-                Rlgl.DisableDepthMask();
-            }
+            _state = state;
+            if (blend == ShaderBlend.Off) Rlgl.DisableColorBlend();
             else
             {
-                Rlgl.DisableColorBlend();
-                Rlgl.EnableDepthMask();
+                Rlgl.EnableColorBlend();
+                Rlgl.SetBlendMode(blend switch
+                {
+                    ShaderBlend.Additive => BlendMode.Additive,
+                    ShaderBlend.Premultiplied => BlendMode.AlphaPremultiply,
+                    _ => BlendMode.Alpha,
+                });
             }
+            if (depthWrite) Rlgl.EnableDepthMask();
+            else Rlgl.DisableDepthMask();
+            if (source.ZTest) Rlgl.EnableDepthTest();
+            else Rlgl.DisableDepthTest();
         }
         if (!ReferenceEquals(_shader, shader))
         {
@@ -294,49 +353,60 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
             Rlgl.EnableShader(shader.Id);
             GpuShader.SetMatrix(shader.View, view);
             GpuShader.SetMatrix(shader.Projection, projection);
-            FogUniforms.Apply(shader, _settings);
         }
-        if (!ReferenceEquals(_material, material) || _materialVersion != material.Version)
+        int globals = Shader.GlobalsVersion;
+        if (!ReferenceEquals(_material, material) || _materialVersion != material.Version || _globalsVersion != globals)
         {
             _material = material;
             _materialVersion = material.Version;
+            _globalsVersion = globals;
             Apply(shader, material);
         }
     }
 
-    /// <summary>Sets every property the program knows from this material, so none leaks from the previous one.</summary>
+    /// <summary>
+    /// Sets every uniform the program declares: from the material, else the engine's own values,
+    /// else the globals (an unset one is zero), so nothing leaks from the previous material.
+    /// </summary>
     private void Apply(GpuShader shader, Material material)
     {
-        foreach (var id in material.FloatTable.Keys)
-            if (shader.PropertyLocation(id) >= 0) shader.KnownFloats.Add(id);
-        foreach (var id in material.VectorTable.Keys)
-            if (shader.PropertyLocation(id) >= 0) shader.KnownVectors.Add(id);
-        foreach (var id in material.MatrixTable.Keys)
-            if (shader.PropertyLocation(id) >= 0) shader.KnownMatrices.Add(id);
-        foreach (var id in material.TextureTable.Keys)
-            if (id != Material.MainTexId && shader.PropertyLocation(id) >= 0) shader.KnownTextures.Add(id);
-
-        foreach (int id in shader.KnownFloats) GpuShader.SetFloat(shader.PropertyLocation(id), material.GetFloat(id));
-        foreach (int id in shader.KnownVectors) GpuShader.SetVector(shader.PropertyLocation(id), material.GetVector(id));
-        foreach (int id in shader.KnownMatrices) GpuShader.SetMatrix(shader.PropertyLocation(id), material.GetMatrix(Shader.PropertyName(id)));
-        // An unset colour is white, not the zero vector.
-        GpuShader.SetVector(shader.PropertyLocation(Material.ColorId), material.Color.ToVector4());
-
         int unit = 0;
-        Bind(shader, Material.MainTexId, material.MainTexture, ref unit);
-        foreach (int id in shader.KnownTextures)
+        var uniforms = shader.Uniforms;
+        for (int i = 0; i < uniforms.Length; i++)
         {
-            if (unit >= MaxTextureUnits) break;
-            Bind(shader, id, material.GetTexture(id), ref unit);
+            int loc = shader.UniformLocations[i];
+            if (loc < 0) continue;
+            ref readonly var u = ref uniforms[i];
+            switch (u.Type)
+            {
+                case UniformType.Sampler2D:
+                    if (unit < MaxTextureUnits) Bind(loc, u.Id == Material.MainTexId ? material.MainTexture : material.GetTexture(u.Id), ref unit);
+                    break;
+                case UniformType.Mat4:
+                    // The draw's own matrices (mvp, matModel, …) are set per item; others come from the material.
+                    if (material.TryGetOwnMatrix(u.Id, out var m)) GpuShader.SetMatrix(loc, m);
+                    break;
+                default:
+                    _scene.Resolve(u, material, out var v);
+                    switch (u.Type)
+                    {
+                        case UniformType.Float: GpuShader.SetFloat(loc, v.X); break;
+                        case UniformType.Int: GpuShader.SetInt(loc, (int)v.X); break;
+                        case UniformType.Vec2: GpuShader.SetVector2(loc, v); break;
+                        case UniformType.Vec3: GpuShader.SetVector3(loc, v); break;
+                        default: GpuShader.SetVector(loc, v); break;
+                    }
+                    break;
+            }
         }
         _unitsUsed = Math.Max(_unitsUsed, unit);
     }
 
-    private void Bind(GpuShader shader, int id, Texture? texture, ref int unit)
+    private void Bind(int location, Texture? texture, ref int unit)
     {
         Rlgl.ActiveTextureSlot(unit);
         Rlgl.EnableTexture(_textures.Resolve(texture, _frame));
-        GpuShader.SetInt(shader.PropertyLocation(id), unit);
+        GpuShader.SetInt(location, unit);
         unit++;
     }
 
@@ -345,6 +415,7 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
         foreach (var baked in _baked.Values) baked.Dispose();
         _baked.Clear();
         _batcher.Dispose();
+        _exposure.Dispose();
         _meshes.Dispose();
         _textures.Dispose();
         _targets.Dispose();

@@ -127,7 +127,8 @@ public sealed class StartTests : IClassFixture<CheckoutCopies>
     [InlineData("World", "GameMain: world loaded", null)]
     [InlineData("Touch", "GameMain: touch demo loaded", null)]
     [InlineData("Animation", "GameMain: animation demo loaded", null)]
-    [InlineData("Nowhere", "GameMain: world loaded", "[error] GameMain: no demo scene 'Nowhere'; the demo scenes are Animation, Audio, Map, Touch, UI, World")]
+    [InlineData("Explore", "GameMain: explore demo loaded", null)]
+    [InlineData("Nowhere", "GameMain: world loaded", "[error] GameMain: no demo scene 'Nowhere'; the demo scenes are Animation, Audio, DayNight, DayNightTour, Explore, Map, Touch, UI, World")]
     public void WithBuiltContentTheClientBootsAndOpensTheDemoSceneAskedFor(string? scene, string opened, string? error)
     {
         var shot = Path.Combine(Path.GetTempPath(), $"ostrel-start-test-{Guid.NewGuid():N}.png");

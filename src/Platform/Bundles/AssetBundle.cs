@@ -327,6 +327,7 @@ public sealed class AssetBundle : EngineObject, IAssetSource
             BundleAssetKind.Texture => typeof(Texture2D),
             BundleAssetKind.Font => typeof(Font),
             BundleAssetKind.Manifest => typeof(AssetBundleManifest),
+            BundleAssetKind.Shader => typeof(Shader),
             BundleAssetKind.Audio => typeof(AudioClip),
             _ => null,
         };
@@ -358,6 +359,7 @@ public sealed class AssetBundle : EngineObject, IAssetSource
                 BundleAssetKind.Texture => Texture2D.FromImage(bytes, a.Name),
                 BundleAssetKind.Font => Font.FromBytes(bytes, a.Name),
                 BundleAssetKind.Manifest => AssetBundleManifest.FromJson(bytes),
+                BundleAssetKind.Shader => Shader.FromText(Utf8(bytes), a.Name.StartsWith("Shaders/", StringComparison.Ordinal) ? a.Name["Shaders/".Length..] : a.Name),
                 BundleAssetKind.Audio => AudioClip.FromWav(bytes, FileName(a.Name)),
                 _ => null,
             };

@@ -14,6 +14,7 @@ internal enum BundleAssetKind
     Font,
     Scene,
     Manifest,
+    Shader,
     Audio,
 }
 
@@ -180,6 +181,7 @@ internal sealed class BundleArchive : IDisposable
         (".jpeg", BundleAssetKind.Texture),
         (".tga", BundleAssetKind.Texture),
         (".bmp", BundleAssetKind.Texture),
+        (".shader", BundleAssetKind.Shader),
         (".ttf", BundleAssetKind.Font),
         (".otf", BundleAssetKind.Font),
         (".ttc", BundleAssetKind.Font),

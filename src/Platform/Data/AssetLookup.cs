@@ -58,7 +58,7 @@ public sealed class AssetLookup
 
 /// <summary>
 /// The built-in resources: a folder with templates (<c>.prefab.json</c>), data assets
-/// (<c>.asset.json</c>), materials (<c>.mat.json</c>), textures (<c>.png</c>, <c>.jpg</c>, <c>.jpeg</c>, <c>.tga</c>, <c>.bmp</c>), text assets (any other
+/// (<c>.asset.json</c>), materials (<c>.mat.json</c>), shaders (<c>.shader</c>), textures (<c>.png</c>, <c>.jpg</c>, <c>.jpeg</c>, <c>.tga</c>, <c>.bmp</c>), text assets (any other
 /// file, found by its full name or with <c>.txt</c>/<c>.bytes</c>/<c>.json</c>/<c>.lua</c> added) and, in
 /// its <c>Scenes</c> folder, scenes (<c>name.scene.json</c>). Loaded assets are cached by path and type.
 /// </summary>
@@ -101,6 +101,11 @@ public sealed class BuiltinFolderSource : IAssetSource
         {
             var file = Resolve(path, ".mat.json");
             if (file != null) return Material.FromJson(File.ReadAllText(file), path);
+        }
+        if (type == typeof(Shader) || type == typeof(EngineObject))
+        {
+            var file = Resolve(path, ".shader");
+            if (file != null) return Shader.FromText(File.ReadAllText(file), path.StartsWith("Shaders/", StringComparison.Ordinal) ? path["Shaders/".Length..] : path);
         }
         if (type == typeof(Texture2D) || type == typeof(Texture) || type == typeof(EngineObject))
         {

@@ -187,7 +187,7 @@ public sealed class DrawList
                 if (material == null) continue;
                 if (_count == _items.Length) Grow();
                 int queue = material.RenderQueue;
-                bool transparent = material.IsTransparent;
+                bool transparent = material.IsTransparent || material.Shader.Blend != ShaderBlend.Off;
                 _items[_count] = new DrawItem
                 {
                     Renderer = mr,

@@ -14,7 +14,12 @@ public static class RenderQueue
     public const int Overlay = 4000;
 }
 
-/// <summary>A shader is a name the backend maps to a GPU program; properties are looked up by id.</summary>
+/// <summary>
+/// A shader is a name the backend maps to a GPU program; properties are looked up by id. Content
+/// shaders (<see cref="ShaderSource"/>) are found by name in the built-in resources
+/// (<c>Shaders/&lt;name&gt;.shader</c>) or in an open bundle, and carry their declared uniforms and
+/// render state; other names are left to the backend.
+/// </summary>
 public sealed class Shader : EngineObject
 {
     private static readonly ConcurrentDictionary<string, Shader> ByName = new(StringComparer.Ordinal);
@@ -27,8 +32,46 @@ public sealed class Shader : EngineObject
     /// <summary>Default draw order of materials made with this shader.</summary>
     public int RenderQueue { get; set; } = Platform.RenderQueue.Geometry;
 
-    /// <summary>The shader of this name; every name is valid and the backend decides how to draw it.</summary>
-    public static Shader Find(string name) => ByName.GetOrAdd(name, static n => new Shader(n));
+    /// <summary>The content source, when the shader came from a shader file.</summary>
+    public ShaderSource? Source { get; private set; }
+
+    /// <summary>Bumped whenever the source is replaced.</summary>
+    public int SourceVersion { get; private set; }
+
+    /// <summary>The uniforms the shader declares; empty for a shader without a known source.</summary>
+    public UniformDecl[] Uniforms => Source?.Uniforms ?? Array.Empty<UniformDecl>();
+
+    public ShaderBlend Blend => Source?.Blend ?? ShaderBlend.Off;
+    public bool ZTest => Source?.ZTest ?? true;
+    public bool ZWrite => Source?.ZWrite ?? true;
+    public ShaderCull Cull => Source?.Cull ?? ShaderCull.Back;
+
+    /// <summary>
+    /// The shader of this name. Every name is valid: a content shader is looked up in the current
+    /// engine's resources and bundles until found; the backend decides how to draw the others.
+    /// </summary>
+    public static Shader Find(string name)
+    {
+        var shader = ByName.GetOrAdd(name, static n => new Shader(n));
+        if (shader.Source == null && Engine.Current is { } engine && !string.IsNullOrEmpty(name))
+            engine.Assets.Load("Shaders/" + name, typeof(Shader));
+        return shader;
+    }
+
+    /// <summary>Adds or replaces the content source of a shader name (its queue follows the header).</summary>
+    public static Shader Define(ShaderSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        var shader = ByName.GetOrAdd(source.Name, static n => new Shader(n));
+        shader.Source = source;
+        shader.RenderQueue = source.Queue;
+        shader.SourceVersion++;
+        return shader;
+    }
+
+    /// <summary>Reads a shader file and defines it; null (logged) when malformed.</summary>
+    public static Shader? FromText(string text, string fallbackName) =>
+        ShaderSource.Parse(text, fallbackName) is { } src ? Define(src) : null;
 
     public static int PropertyToID(string name) => Ids.GetOrAdd(name, static n =>
     {
@@ -39,24 +82,54 @@ public sealed class Shader : EngineObject
 
     public static string PropertyName(int id) => IdNames.TryGetValue(id, out var n) ? n : "";
 
-    // Global values every material falls back to.
-    private static readonly ConcurrentDictionary<int, Vector4> GlobalVectors = new();
-    private static readonly ConcurrentDictionary<int, float> GlobalFloats = new();
+    // Global values every material falls back to. A plain dictionary under a lock: updating a
+    // concurrent dictionary's value allocates a node per write, and tints write globals every frame.
+    private static readonly object GlobalsGate = new();
+    private static readonly Dictionary<int, Vector4> GlobalVectors = new();
+    private static readonly Dictionary<int, float> GlobalFloats = new();
 
-    public static void SetGlobalColor(string name, Color c) => GlobalVectors[PropertyToID(name)] = c.ToVector4();
-    public static void SetGlobalColor(int id, Color c) => GlobalVectors[id] = c.ToVector4();
-    public static void SetGlobalVector(string name, Vector4 v) => GlobalVectors[PropertyToID(name)] = v;
-    public static void SetGlobalFloat(string name, float f) => GlobalFloats[PropertyToID(name)] = f;
-    public static void SetGlobalFloat(int id, float f) => GlobalFloats[id] = f;
-    public static Color GetGlobalColor(string name) => GlobalVectors.TryGetValue(PropertyToID(name), out var v) ? new Color(v.X, v.Y, v.Z, v.W) : Color.Clear;
-    public static float GetGlobalFloat(string name) => GlobalFloats.TryGetValue(PropertyToID(name), out var f) ? f : 0f;
-    public static bool TryGetGlobalFloat(int id, out float f) => GlobalFloats.TryGetValue(id, out f);
-    public static bool TryGetGlobalVector(int id, out Vector4 v) => GlobalVectors.TryGetValue(id, out v);
+    private static int _globalsVersion;
+
+    /// <summary>Bumped by every change of a global value, so cached uniform uploads know to refresh.</summary>
+    public static int GlobalsVersion => Volatile.Read(ref _globalsVersion);
+
+    public static void SetGlobalColor(string name, Color c) => SetGlobalVector(PropertyToID(name), c.ToVector4());
+    public static void SetGlobalColor(int id, Color c) => SetGlobalVector(id, c.ToVector4());
+    public static void SetGlobalVector(string name, Vector4 v) => SetGlobalVector(PropertyToID(name), v);
+    public static void SetGlobalFloat(string name, float f) => SetGlobalFloat(PropertyToID(name), f);
+
+    public static void SetGlobalVector(int id, Vector4 v)
+    {
+        lock (GlobalsGate) GlobalVectors[id] = v;
+        Interlocked.Increment(ref _globalsVersion);
+    }
+
+    public static void SetGlobalFloat(int id, float f)
+    {
+        lock (GlobalsGate) GlobalFloats[id] = f;
+        Interlocked.Increment(ref _globalsVersion);
+    }
+    public static Color GetGlobalColor(string name) => TryGetGlobalVector(PropertyToID(name), out var v) ? new Color(v.X, v.Y, v.Z, v.W) : Color.Clear;
+    public static float GetGlobalFloat(string name) => TryGetGlobalFloat(PropertyToID(name), out var f) ? f : 0f;
+
+    public static bool TryGetGlobalFloat(int id, out float f)
+    {
+        lock (GlobalsGate) return GlobalFloats.TryGetValue(id, out f);
+    }
+
+    public static bool TryGetGlobalVector(int id, out Vector4 v)
+    {
+        lock (GlobalsGate) return GlobalVectors.TryGetValue(id, out v);
+    }
 
     internal static void ClearGlobals()
     {
-        GlobalVectors.Clear();
-        GlobalFloats.Clear();
+        lock (GlobalsGate)
+        {
+            GlobalVectors.Clear();
+            GlobalFloats.Clear();
+        }
+        Interlocked.Increment(ref _globalsVersion);
     }
 }
 
@@ -127,6 +200,14 @@ public sealed class Material : EngineObject
     public void SetTexture(int id, Texture? t) { _textures[id] = t; Version++; }
     public Texture? GetTexture(string name) => GetTexture(Shader.PropertyToID(name));
     public Texture? GetTexture(int id) => _textures.TryGetValue(id, out var t) ? t : null;
+
+    /// <summary>This material's own vector or colour (no global fallback).</summary>
+    public bool TryGetOwnVector(int id, out Vector4 v) => _vectors.TryGetValue(id, out v);
+
+    public bool TryGetOwnMatrix(int id, out Matrix4x4 m) => _matrices.TryGetValue(id, out m);
+
+    /// <summary>This material's own float (no global fallback).</summary>
+    public bool TryGetOwnFloat(int id, out float f) => _floats.TryGetValue(id, out f);
 
     public bool HasProperty(string name)
     {

@@ -56,6 +56,12 @@ public static class RenderSettings
     public static RenderSettingsState Current => Engine.Require().Rendering.Settings;
 }
 
+/// <summary>Static view of the current engine's shadow quality values.</summary>
+public static class QualitySettings
+{
+    public static ShadowSettingsState Shadows => Engine.Require().Rendering.Shadows;
+}
+
 /// <summary>Shadow quality values the game switches; the desktop backend draws no shadows.</summary>
 public sealed class ShadowSettingsState
 {
@@ -75,12 +81,45 @@ public sealed class RenderWorld
     private readonly SlotList<Camera> _cameras = new(static c => c.RenderSlot, static (c, s) => c.RenderSlot = s);
     private readonly SlotList<Renderer> _renderers = new(static r => r.RenderSlot, static (r, s) => r.RenderSlot = s);
     private readonly SlotList<Light> _lights = new(static l => l.RenderSlot, static (l, s) => l.RenderSlot = s);
+    private readonly List<PostProcessVolume> _volumes = new();
 
     public RenderSettingsState Settings { get; private set; } = new();
     public ShadowSettingsState Shadows { get; private set; } = new();
 
-    /// <summary>Post-processing exposure (stops) applied by the backend's final pass.</summary>
+    /// <summary>Exposure (stops) used when no post-processing volume grades colours.</summary>
     public float PostExposure { get; set; }
+
+    /// <summary>
+    /// Exposure (stops) the backend's final pass applies: the colour grading of the winning enabled
+    /// volume (highest priority, latest on ties), else <see cref="PostExposure"/>.
+    /// </summary>
+    public float Exposure
+    {
+        get
+        {
+            PostProcessVolume? best = null;
+            foreach (var v in _volumes)
+            {
+                if (v.profile?.colorGrading is not { enabled: true }) continue;
+                if (best == null || v.priority >= best.priority) best = v;
+            }
+            return best == null ? PostExposure : best.profile!.colorGrading!.postExposure * Math.Clamp(best.weight, 0f, 1f);
+        }
+    }
+
+    public IReadOnlyList<PostProcessVolume> Volumes => _volumes;
+
+    /// <summary>The main directional light: the brightest enabled directional light, or none.</summary>
+    public Light? MainLight
+    {
+        get
+        {
+            Light? best = null;
+            foreach (var l in _lights)
+                if (l.type == LightType.Directional && (best == null || l.intensity > best.intensity)) best = l;
+            return best;
+        }
+    }
 
     /// <summary>Screen-space lines and texts of this frame, drawn over everything.</summary>
     public ScreenOverlay Overlay { get; } = new();
@@ -107,7 +146,9 @@ public sealed class RenderWorld
     public void CamerasInDepthOrder(List<Camera> into)
     {
         into.Clear();
-        foreach (var c in _cameras) into.Add(c);
+        // A camera whose target texture was destroyed has nowhere to draw.
+        foreach (var c in _cameras)
+            if (c.targetTexture is not { IsDestroyed: true }) into.Add(c);
         for (int i = 1; i < into.Count; i++)
         {
             var c = into[i];
@@ -127,12 +168,16 @@ public sealed class RenderWorld
     internal void Remove(Renderer r) => _renderers.Remove(r);
     internal void Add(Light l) => _lights.Add(l);
     internal void Remove(Light l) => _lights.Remove(l);
+    internal void Add(PostProcessVolume v) { if (!_volumes.Contains(v)) _volumes.Add(v); }
+    internal void Remove(PostProcessVolume v) => _volumes.Remove(v);
 
     internal void Clear()
     {
         _cameras.Clear();
         _renderers.Clear();
         _lights.Clear();
+        _volumes.Clear();
+        PostExposure = 0f;
         Settings = new RenderSettingsState();
         Shadows = new ShadowSettingsState();
         Shader.ClearGlobals();

@@ -128,16 +128,45 @@ public sealed class Texture2D : Texture
 }
 
 /// <summary>A texture the GPU draws into; headless it only carries its size.</summary>
+public enum RenderTextureFormat
+{
+    ARGB32,
+    ARGBHalf,
+    Depth,
+}
+
+/// <summary>What the graphics device can do; the desktop backend fills it in when the window opens.</summary>
+public static class SystemInfo
+{
+    private static readonly HashSet<RenderTextureFormat> Unsupported = new();
+
+    public static bool SupportsRenderTextureFormat(RenderTextureFormat format) => !Unsupported.Contains(format);
+
+    public static void SetRenderTextureFormatSupport(RenderTextureFormat format, bool supported)
+    {
+        if (supported) Unsupported.Remove(format);
+        else Unsupported.Add(format);
+    }
+}
+
 public sealed class RenderTexture : Texture
 {
-    public RenderTexture(int width, int height, int depthBits = 24)
+    public RenderTexture(int width, int height, int depthBits = 24, RenderTextureFormat format = RenderTextureFormat.ARGB32)
     {
         Width = width;
         Height = height;
         DepthBits = depthBits;
+        Format = format;
     }
 
     public int DepthBits { get; }
+    public RenderTextureFormat Format { get; }
+    public int AntiAliasing { get; set; } = 1;
+    public int AnisoLevel { get; set; }
+    public bool UseMipMap { get; set; }
+
+    /// <summary>Asks the backend to copy the pixels into <see cref="ReadBack"/> each time it draws into the texture.</summary>
+    public bool ReadBackRequested { get; set; }
 
     /// <summary>The target hand rendering and clears go to; null is the window.</summary>
     public static RenderTexture? active

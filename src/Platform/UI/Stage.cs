@@ -140,7 +140,15 @@ public sealed class Timers
 /// <summary>Ticks the UI timers each frame.</summary>
 internal sealed class UITicker : MonoBehaviour
 {
-    protected override void Update() => UIRuntime.Current.Timers.Update(Time.UnscaledDeltaTime);
+    protected override void Update()
+    {
+        var rt = UIRuntime.Current;
+        rt.Timers.Update(Time.UnscaledDeltaTime);
+        var gestures = rt.Gestures;
+        // From the end, so a handler may dispose its own gesture.
+        for (int i = gestures.Count - 1; i >= 0; i--)
+            if (i < gestures.Count) gestures[i].Step(Input.Pointers, Input.MouseScrollDelta, Input.MousePosition);
+    }
 }
 
 /// <summary>

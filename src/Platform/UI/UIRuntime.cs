@@ -25,6 +25,7 @@ internal sealed class UIRuntime
     public Type LoaderType { get; set; } = typeof(GLoader);
     public string DefaultFont { get; set; } = "";
     public UBBParser? Parser { get; set; }
+    public List<UiGesture> Gestures { get; } = new();
     private GameObject? _ticker;
 
     /// <summary>Makes sure a persistent object ticks the timers each frame.</summary>

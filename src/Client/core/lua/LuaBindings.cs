@@ -93,9 +93,11 @@ public static class LuaBindings
         global::Game.Services.LodService.LodLuaBindings.Register(vm);
         global::Game.Services.MapService.MapLuaBindings.Register(vm);
         global::Game.Services.TrafficService.TrafficLuaBindings.Register(vm);
+        global::Game.Services.TintColorService.SceneLookLuaBindings.Register(vm);
         AudioService.AudioLuaBindings.Register(vm);
         global::Game.Services.AnimationService.AnimationLuaBindings.Register(vm);
         UserInterfaceService.UILuaBindings.Register(vm);
+        global::Explore.ExploreLuaBindings.Register(vm);
 
         Action<LuaVm>[] extra;
         lock (Extra) extra = Extra.ToArray();
