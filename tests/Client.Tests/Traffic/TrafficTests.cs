@@ -123,12 +123,14 @@ public sealed class TrafficTests : MapRig
     }
 
     [Theory]
-    [InlineData(0.5f, "below half a tile")]
-    public void A_road_width_of_half_a_tile_is_an_error(float width, string message)
+    [InlineData(-1, 0, 0, 1, 0.5f, "below half a tile")]
+    [InlineData(-0.8f, 0.6f, 0, 1, 0.1f, "along world x and z")]
+    [InlineData(0, 1, -1, 0, 0.1f, "point up")]
+    public void A_frame_that_routes_cannot_follow_is_an_error_at_rebuild(float xx, float xz, float yx, float yz, float width, string message)
     {
-        Rig(4, -Vector3.UnitX, Vector3.UnitZ, width);
+        Rig(4, new Vector3(xx, 0, xz), new Vector3(yx, 0, yz), width);
         SetRoads(4, "0,0,1");
-        Assert.Single(Problems, p => p.Contains(message));
+        Assert.Single(Problems, p => p.StartsWith("[error]") && p.Contains(message));
     }
 
     [Fact]
