@@ -147,6 +147,17 @@ local function enterMap()
   end)
 end
 
+local marchDemo
+local function enterMarch()
+  spinner, clock, status = nil, nil, nil
+  netDemo.attach(nil)
+  Scenes:LoadScene("March", function()
+    marchDemo = require("Demo/March")
+    marchDemo.start()
+    Log.Log("GameMain: march demo loaded", false)
+  end)
+end
+
 local dayNight = require("Demo/DayNight")
 
 local function enterDayNight(tour)
@@ -164,6 +175,7 @@ local demoScenes = {
   World = { key = "W", enter = enterWorld },
   Touch = { key = "T", enter = enterTouch },
   Audio = { key = "O", enter = enterAudio },
+  March = { key = "K", enter = enterMarch },
   Animation = { key = "A", enter = enterAnimation },
   UI = { key = "U", enter = enterUI },
   Explore = { key = "E", enter = enterExplore },
@@ -180,6 +192,7 @@ local function openScene(name)
   if inAnimation then animationDemo.stop(); inAnimation = false end
   -- Leaving the world lets go of its camera and its fog.
   if currentScene == "World" then world.stop() end
+  if currentScene == "March" and marchDemo ~= nil then marchDemo.stop(); marchDemo = nil end
   if inUi then uiDemo.stop(); inUi = false end
   if inExplore then exploreDemo.stop(); inExplore = false end
   if inMap then mapDemo.stop(); inMap = false end
@@ -223,6 +236,7 @@ function OnUpdate()
   end
   if currentScene == "World" and clock ~= nil then world.update() end
   if inAudio then audioDemo.update() end
+  if currentScene == "March" and marchDemo ~= nil then marchDemo.update() end
   if inAnimation then animationDemo.update() end
   if inUi then uiDemo.update() end
   if inExplore then exploreDemo.update() end

@@ -96,6 +96,17 @@ public static class ClientTypes
         TypeRegistry.Register<Services.AudioService.Internal.AudioMono>();
         TypeRegistry.Register<Services.AudioService.Internal.PostAudioEvent>();
         TypeRegistry.Register<global::Util.MuteAudioSource>();
+        // Troops and march lines
+        TypeRegistry.Register<global::Troops.Formation>();
+        TypeRegistry.Register<global::Troops.Unit>();
+        TypeRegistry.Register<global::Troops.Movement>();
+        TypeRegistry.Register<global::Troops.AnimatorUnit>();
+        TypeRegistry.Register<global::Troops.StateIntAsset>();
+        TypeRegistry.Register<global::Game.Services.LodService.Api.LodFormation>();
+        TypeRegistry.Register<global::Map.LineManager>();
+        TypeRegistry.Register<global::Map.LineObject>();
+        TypeRegistry.Register<global::HoldEventEID>();
+        TypeRegistry.Register<global::MarchLinePullLine>();
         // Animation, timelines and story commands
         global::Game.Services.AnimationService.AnimationTypes.Register();
         // Scene look

@@ -4,6 +4,7 @@ namespace Platform.Desktop;
 internal static class BuiltinShaders
 {
     public const string FallbackName = "Unlit/Color";
+    public const string SpriteName = "Sprites/Default";
 
     private const string Vertex = """
         #version 330
@@ -100,6 +101,44 @@ internal static class BuiltinShaders
         void main() { fragColor = applyFog(_Color); }
         """;
 
+    private const string Sprite = """
+        in vec2 uv;
+        in vec4 color;
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 c = texture(_MainTex, uv) * color * _Color;
+            if (c.a < 0.004) discard;
+            fragColor = applyFog(c);
+        }
+        """;
+
+    // March line strips: the second texture coordinate carries the repeat count along the strip and the scroll speed.
+    private const string MarchLineVertex = """
+        #version 330
+        layout(location = 0) in vec3 inPosition;
+        layout(location = 1) in vec2 inUV;
+        layout(location = 3) in vec4 inColor;
+        layout(location = 4) in vec2 inUV1;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matView;
+        uniform vec4 _Time;
+        uniform vec4 _MainTex_ST;
+        out vec2 uv;
+        out vec4 color;
+        out float viewDepth;
+        void main()
+        {
+            uv = vec2(inUV.x, inUV.y * inUV1.x - _Time.y * inUV1.y) * _MainTex_ST.xy + _MainTex_ST.zw;
+            color = inColor;
+            viewDepth = abs((matView * (matModel * vec4(inPosition, 1.0))).z);
+            gl_Position = mvp * vec4(inPosition, 1.0);
+        }
+        """;
+
     private static string WithFog(string fragment) => "#version 330\n" + Fog + "\n" + fragment;
 
     public static void RegisterAll(ShaderLibrary library)
@@ -109,6 +148,8 @@ internal static class BuiltinShaders
         library.Register("Skeleton/Straight", Vertex, WithFog(SkeletonStraight));
         library.Register("Skeleton/Premultiplied", Vertex, WithFog(SkeletonPremultiplied));
         library.Register(FallbackName, Vertex, WithFog(Flat));
+        library.Register(SpriteName, Vertex, WithFog(Sprite));
+        library.Register("Troops/MarchLine", MarchLineVertex, WithFog(Sprite));
         library.Register("Game/FullScreen", FullScreenVertex, WithFog(Texture));
     }
 }

@@ -95,6 +95,57 @@ internal sealed unsafe class DynamicBatcher : IDisposable
         _vertexCount += verts.Length;
     }
 
+    public bool FitsQuads(int vertices) => _vertexCount + vertices <= VertexCapacity && _indexCount + vertices / 2 * 3 <= IndexCapacity;
+
+    /// <summary>A world-space quad (corners bottom-left, bottom-right, top-right, top-left) with its uv rect (u0, v0, u1, v1).</summary>
+    public void AppendQuad(ReadOnlySpan<Vector3> corners, Vector4 uv, Color32 color)
+    {
+        int b = _vertexCount;
+        for (int i = 0; i < 4; i++)
+        {
+            _positions[b + i] = corners[i];
+            _normals[b + i] = Vector3.UnitY;
+            _colors[b + i] = color;
+            _uv1[b + i] = Vector2.Zero;
+        }
+        _uv0[b] = new Vector2(uv.X, uv.Y);
+        _uv0[b + 1] = new Vector2(uv.Z, uv.Y);
+        _uv0[b + 2] = new Vector2(uv.Z, uv.W);
+        _uv0[b + 3] = new Vector2(uv.X, uv.W);
+        WriteTwoSided(b, b + 1, b + 2);
+        WriteTwoSided(b, b + 2, b + 3);
+        _vertexCount += 4;
+    }
+
+    /// <summary>A ribbon of vertex pairs (left, right per point), u along it from 0 to 1.</summary>
+    public void AppendStrip(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Color> colors)
+    {
+        int b = _vertexCount, points = vertices.Length / 2;
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            _positions[b + i] = vertices[i];
+            _normals[b + i] = Vector3.UnitY;
+            _colors[b + i] = colors[i].ToColor32();
+            _uv0[b + i] = new Vector2(points > 1 ? (float)(i / 2) / (points - 1) : 0, i % 2);
+            _uv1[b + i] = Vector2.Zero;
+        }
+        for (int p = 0; p + 1 < points; p++)
+        {
+            int a = b + 2 * p;
+            WriteTwoSided(a, a + 1, a + 3);
+            WriteTwoSided(a, a + 3, a + 2);
+        }
+        _vertexCount += vertices.Length;
+    }
+
+    // Sprites and ribbons are seen from either side: one winding, drawn with culling off.
+    private void WriteTwoSided(int a, int b, int c)
+    {
+        _indices[_indexCount++] = (ushort)a;
+        _indices[_indexCount++] = (ushort)b;
+        _indices[_indexCount++] = (ushort)c;
+    }
+
     /// <summary>
     /// Draws what was appended with the bound program; returns the draw calls made. With
     /// <paramref name="keep"/> the joined vertices go into buffers of their own that the batch keeps.

@@ -19,6 +19,10 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
     private readonly DynamicBatcher _batcher = new();
     private readonly TextDrawer _text;
     private readonly List<Camera> _cameras = new();
+    private readonly Dictionary<Texture, Material> _spriteMaterials = new(ReferenceEqualityComparer.Instance);
+    private readonly Material _whiteSprite = new(Shader.Find(BuiltinShaders.SpriteName)) { Name = "Sprite (white)" };
+    private readonly Vector3[] _ribbon = new Vector3[512];
+    private readonly Platform.Color[] _ribbonColors = new Platform.Color[512];
     private readonly Dictionary<Camera, DrawList> _lists = new(ReferenceEqualityComparer.Instance);
     private readonly List<Camera> _listsToDrop = new();
     private readonly Dictionary<StaticBatch, BakedBatch> _baked = new(ReferenceEqualityComparer.Instance);
@@ -127,6 +131,7 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
         _scene = SceneUniforms.Capture(engine.Rendering, camera, Time.TimeF);
         foreach (var text in list.Texts) _text.Add(text, camera);
         int drawCalls = DrawMeshes(list, camera, view, viewProjection);
+        drawCalls += DrawQuads(list, camera, view, viewProjection);
 
         Rlgl.Viewport(0, 0, targetWidth, targetHeight);
         drawCalls += _text.Flush(targetHeight);
@@ -267,6 +272,65 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
             _programs[shader] = entry;
         }
         return entry.Program;
+    }
+
+    /// <summary>
+    /// Sprites and line ribbons in the list's order, streamed in runs that share a material (a
+    /// sprite's is its texture's), so one atlas draws in a few calls.
+    /// </summary>
+    private int DrawQuads(DrawList list, Camera camera, in Matrix4x4 view, in Matrix4x4 viewProjection)
+    {
+        var quads = list.Quads;
+        if (quads.Length == 0) return 0;
+        BeginPass();
+        Rlgl.DisableBackfaceCulling();
+        int drawCalls = 0;
+        Material? current = null;
+        var projection = camera.ProjectionMatrix;
+        var cameraPosition = camera.Transform.Position;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        foreach (var renderer in quads)
+        {
+            var material = MaterialOf(renderer);
+            int vertices = renderer is LineRenderer l ? l.PositionCount * 2 : 4;
+            if (vertices > _ribbon.Length) continue;
+            if (!ReferenceEquals(material, current) || !_batcher.FitsQuads(vertices))
+            {
+                drawCalls += _batcher.Flush();
+                current = material;
+                var shader = ProgramFor(material.Shader);
+                Use(shader, material, transparent: true, view, projection);
+                GpuShader.SetMatrix(shader.Mvp, viewProjection);
+                GpuShader.SetMatrix(shader.Model, Matrix4x4.Identity);
+            }
+            if (renderer is SpriteRenderer sprite)
+            {
+                sprite.GetWorldCorners(corners);
+                _batcher.AppendQuad(corners, sprite.UvRect, sprite.color.ToColor32());
+            }
+            else if (renderer is LineRenderer line)
+            {
+                int n = line.BuildRibbon(cameraPosition, _ribbon, _ribbonColors);
+                if (n > 0) _batcher.AppendStrip(_ribbon.AsSpan(0, n), _ribbonColors.AsSpan(0, n));
+            }
+        }
+        drawCalls += _batcher.Flush();
+        EndPass();
+        return drawCalls;
+    }
+
+    private Material MaterialOf(Renderer renderer)
+    {
+        if (renderer is SpriteRenderer { texture: { } texture } sprite && sprite.SharedMaterial == null)
+        {
+            if (!_spriteMaterials.TryGetValue(texture, out var m))
+            {
+                m = new Material(Shader.Find(BuiltinShaders.SpriteName)) { Name = "Sprite " + texture.Name, MainTexture = texture };
+                _spriteMaterials[texture] = m;
+            }
+            return m;
+        }
+        return renderer.SharedMaterial ?? _whiteSprite;
     }
 
     private void BeginPass()

@@ -20,6 +20,8 @@ Reads (all optional; an absent or empty content folder builds an empty script bu
                                        anything else a text asset.
   CONTENT/Sounds/<bundle>.json         sound recipes (tones, chords, noise) rendered into WAV files
                                        of that bundle, the same bytes on every build (SoundSynth).
+  CONTENT/Bundles/sceneworld/         also gets the march demo's generated art (TroopArt): the soldier
+                                       atlas, the chevron strip, the soldiers' animator and troop templates.
   CONTENT/Images/<bundle>/<name>.json  image recipes (rectangles and circles) painted into PNG
                                        files of that bundle (ImageSynth).
   CONTENT/Lua/**.lua                   Lua modules ("Game/Main.lua" is module "Game/Main"), signed
@@ -84,6 +86,7 @@ foreach (var (bundle, images) in ContentBuilder.ImageSynth.FromContent(content, 
     generated[bundle] = generated.TryGetValue(bundle, out var sounds) ? sounds.Concat(images).ToList() : images;
 foreach (var e in synthErrors) Console.Error.WriteLine("error: " + e);
 if (synthErrors.Count > 0) return 1;
+ContentBuilder.TroopArt.AddTo(content, generated);
 
 var result = BundleBuilder.Build(new BundleBuildOptions
 {

@@ -39,6 +39,9 @@ public static class TypeRegistry
         Register<Gestures.Transformer>();
         Register<AudioSource>();
         Register<AudioListener>();
+        Register<SpriteRenderer>();
+        Register<LineRenderer>();
+        Register<AnimatorControllerAsset>();
         Register<Timeline.TimelineDirector>();
         Register<Timeline.TimelineAsset>();
         Register<Skeletal.SkeletonAnimation>();

@@ -127,6 +127,8 @@ public sealed class DrawList
 
     private readonly List<Renderer> _visible = new();
     private readonly List<TextMesh> _texts = new();
+    private readonly List<(Renderer Renderer, float Depth, int Sequence)> _quadItems = new();
+    private Renderer[] _quads = new Renderer[16];
     private readonly Dictionary<Material, List<StaticBatch>> _batches = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Material, int> _batchUse = new(ReferenceEqualityComparer.Instance);
     private readonly List<Material> _evict = new();
@@ -153,6 +155,9 @@ public sealed class DrawList
     /// <summary>Visible text, in the order the renderers were enabled.</summary>
     public ReadOnlySpan<TextMesh> Texts => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_texts);
 
+    /// <summary>Visible sprites and line renderers in draw order: by sorting order, then back to front; drawn after the meshes.</summary>
+    public ReadOnlySpan<Renderer> Quads => _quads.AsSpan(0, _quadItems.Count);
+
     public ref readonly DrawItem this[int orderIndex] => ref _items[_order[orderIndex]];
 
     /// <summary>The backend's frame in which it last used this list.</summary>
@@ -165,10 +170,16 @@ public sealed class DrawList
         _count = 0;
         _runCount = 0;
         _texts.Clear();
+        _quadItems.Clear();
         world.Visible(camera, _visible);
         var view = camera.WorldToCameraMatrix;
         foreach (var renderer in _visible)
         {
+            if (renderer is SpriteRenderer or LineRenderer)
+            {
+                _quadItems.Add((renderer, Vector3.Transform(renderer.Bounds.Center, view).Z, _quadItems.Count));
+                continue;
+            }
             if (renderer is TextMesh text)
             {
                 _texts.Add(text);
@@ -209,6 +220,7 @@ public sealed class DrawList
             }
         }
         SortItems();
+        SortQuads();
         CutRuns();
         EvictUnusedBatches();
     }
@@ -279,6 +291,26 @@ public sealed class DrawList
     }
 
     /// <summary>Every batch this list still remembers (a backend frees what it kept for the others).</summary>
+    private sealed class QuadOrder : IComparer<(Renderer Renderer, float Depth, int Sequence)>
+    {
+        public static readonly QuadOrder Instance = new();
+
+        public int Compare((Renderer Renderer, float Depth, int Sequence) a, (Renderer Renderer, float Depth, int Sequence) b)
+        {
+            int c = a.Renderer.sortingOrder.CompareTo(b.Renderer.sortingOrder);
+            if (c != 0) return c;
+            c = b.Depth.CompareTo(a.Depth);
+            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+        }
+    }
+
+    private void SortQuads()
+    {
+        _quadItems.Sort(QuadOrder.Instance);
+        if (_quads.Length < _quadItems.Count) _quads = new Renderer[Math.Max(_quadItems.Count, _quads.Length * 2)];
+        for (int i = 0; i < _quadItems.Count; i++) _quads[i] = _quadItems[i].Renderer;
+    }
+
     public bool Holds(StaticBatch batch) => _batches.TryGetValue(batch.Material, out var list) && list.Contains(batch);
 
     private void Grow()

@@ -144,6 +144,10 @@ public sealed class Material : EngineObject
 
     public static readonly int ColorId = Shader.PropertyToID("_Color");
     public static readonly int MainTexId = Shader.PropertyToID("_MainTex");
+    public static readonly int MainTexStId = Shader.PropertyToID("_MainTex_ST");
+
+    /// <summary>"_MainTex_ST": scale (xy) and offset (zw) of the main texture, (1, 1, 0, 0) until set.</summary>
+    public Vector4 MainTextureScaleOffset => _vectors.TryGetValue(MainTexStId, out var v) ? v : new Vector4(1, 1, 0, 0);
 
     public Material(Shader shader)
     {
@@ -180,6 +184,27 @@ public sealed class Material : EngineObject
     public void SetColor(int id, Color c) { _vectors[id] = c.ToVector4(); Version++; }
     public Color GetColor(string name) => GetColor(Shader.PropertyToID(name));
     public Color GetColor(int id) => _vectors.TryGetValue(id, out var v) ? new Color(v.X, v.Y, v.Z, v.W) : Shader.TryGetGlobalVector(id, out var g) ? new Color(g.X, g.Y, g.Z, g.W) : Color.White;
+
+    /// <summary>Scale (xy) and offset (zw) of a texture property, the shader's "&lt;name&gt;_ST"; (1, 1, 0, 0) until set.</summary>
+    public Vector4 GetTextureScaleOffset(string name) => _vectors.TryGetValue(Shader.PropertyToID(name + "_ST"), out var v) ? v : new Vector4(1, 1, 0, 0);
+
+    public void SetTextureScale(string name, Vector2 scale)
+    {
+        var st = GetTextureScaleOffset(name);
+        SetVector(name + "_ST", new Vector4(scale.X, scale.Y, st.Z, st.W));
+    }
+
+    public void SetTextureOffset(string name, Vector2 offset)
+    {
+        var st = GetTextureScaleOffset(name);
+        SetVector(name + "_ST", new Vector4(st.X, st.Y, offset.X, offset.Y));
+    }
+
+    public Vector2 MainTextureScale
+    {
+        get { var st = GetTextureScaleOffset("_MainTex"); return new Vector2(st.X, st.Y); }
+        set => SetTextureScale("_MainTex", value);
+    }
 
     public void SetVector(string name, Vector4 v) => SetVector(Shader.PropertyToID(name), v);
     public void SetVector(int id, Vector4 v) { _vectors[id] = v; Version++; }

@@ -109,6 +109,11 @@ public struct SceneUniforms
             value = Vector4.One;
             return true;
         }
+        if (u.Id == Material.MainTexStId)
+        {
+            value = new Vector4(1, 1, 0, 0); // an unset texture scale and offset leave the texture as it is
+            return true;
+        }
         value = default;
         return false;
     }

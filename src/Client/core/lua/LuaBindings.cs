@@ -38,8 +38,9 @@ public static class LuaBindings
         vm.Register<Renderer>(b => b.Property(nameof(Renderer.Material)).Property(nameof(Renderer.SharedMaterial)));
         vm.Register<TextAsset>(b => b.Property(nameof(TextAsset.Bytes)).Property(nameof(TextAsset.Text)));
         vm.Register<Material>(b => b.Property(nameof(Material.Color)).Method(nameof(Material.SetColor)).Method(nameof(Material.SetFloat)));
-        vm.Register(typeof(Time), b => b.Property(nameof(Time.DeltaTime)).Property(nameof(Time.FrameCount)).Property(nameof(Time.RealtimeSinceStartup)).Property(nameof(Time.TimeScale)));
-        vm.Register(typeof(Input), b => b.Method(nameof(Input.GetKeyDown)).Method(nameof(Input.GetKey)));
+        vm.Register(typeof(Time), b => b.Property(nameof(Time.DeltaTime)).Property(nameof(Time.FrameCount)).Property(nameof(Time.RealtimeSinceStartup)).Property(nameof(Time.TimeScale))
+            .Property(nameof(Time.TimeF)));
+        vm.Register(typeof(Input), b => b.Method(nameof(Input.GetKeyDown)).Method(nameof(Input.GetKey)).Property(nameof(Input.MousePosition)));
         vm.Register<KeyCode>();
         vm.Register(typeof(Debug), b => b.Method(nameof(Debug.Log)).Method(nameof(Debug.LogWarning)).Method(nameof(Debug.LogError)));
 
@@ -95,6 +96,7 @@ public static class LuaBindings
         global::Game.Services.TrafficService.TrafficLuaBindings.Register(vm);
         global::Game.Services.TintColorService.SceneLookLuaBindings.Register(vm);
         AudioService.AudioLuaBindings.Register(vm);
+        global::Troops.TroopsLuaBindings.Register(vm);
         global::Game.Services.AnimationService.AnimationLuaBindings.Register(vm);
         UserInterfaceService.UILuaBindings.Register(vm);
         global::Explore.ExploreLuaBindings.Register(vm);
