@@ -5,8 +5,8 @@ namespace ContentBuilder;
 
 /// <summary>
 /// The map demo's data, made from a fixed seed so every build writes the same bytes: a 400 × 400
-/// grid, a noise ground whose water tiles are empty, a 4 × 4 tile atlas and its cells, decorations
-/// cut per chunk, resource levels, blocked tiles and the zoom stops. Written under RESOURCES/Map.
+/// grid, a noise ground whose water tiles are empty, a 4 × 4 tile atlas and its cells, the fog cells'
+/// neighbour-pattern atlas, decorations cut per chunk, resource levels, blocked tiles and the zoom stops. Written under RESOURCES/Map.
 /// </summary>
 public static class MapSynth
 {
@@ -59,6 +59,8 @@ public static class MapSynth
         File.WriteAllText(Path.Combine(dir, "Decorations.asset.json"), ChunkAssetJson(decor));
         File.WriteAllText(Path.Combine(dir, "Atlas.asset.json"), AtlasJson());
         File.WriteAllBytes(Path.Combine(dir, "atlas.png"), ImageSynth.Paint(AtlasRecipe()));
+        File.WriteAllText(Path.Combine(dir, "FogPattern.asset.json"), AtlasJson());
+        File.WriteAllBytes(Path.Combine(dir, "fogpattern.png"), FogPatternPng());
         File.WriteAllText(Path.Combine(dir, "ZoomStops.asset.json"), """
             {
               "type": "CameraLodSetting",
@@ -100,6 +102,42 @@ public static class MapSynth
             sb.Append(k == 0 ? "" : ",").Append(CultureInfo.InvariantCulture, $"[{u0},{v0}],[{u0},{v1}],[{u1},{v1}],[{u1},{v0}]");
         }
         return sb.Append("]}").ToString();
+    }
+
+    /// <summary>
+    /// The fog cells' neighbour patterns, laid out like the tile atlas (cell k at column k mod 4, row
+    /// k ÷ 4 from the top): white, with alpha the fog's cover, fading out over half a tile toward each
+    /// side or corner whose neighbour is revealed. Cells 0–3: top, down, left, right side open; 4–7:
+    /// top-left, top-right, down-left, down-right sides open; 8–11: only that corner open; 12: covered.
+    /// Cell 12 sits at the image's lower-left corner, so a tile without a pattern (second texture
+    /// coordinates zero) reads full cover.
+    /// </summary>
+    private static byte[] FogPatternPng()
+    {
+        const int cell = 16, size = 64;
+        var px = new byte[size * size * 4];
+        for (int k = 0; k < 13; k++)
+            for (int y = 0; y < cell; y++)
+                for (int x = 0; x < cell; x++)
+                {
+                    float fx = x + 0.5f, fy = y + 0.5f; // from the cell's top-left, y down
+                    float top = fy, down = cell - fy, left = fx, right = cell - fx;
+                    float d = k switch
+                    {
+                        0 => top, 1 => down, 2 => left, 3 => right,
+                        4 => MathF.Min(top, left), 5 => MathF.Min(top, right), 6 => MathF.Min(down, left), 7 => MathF.Min(down, right),
+                        8 => MathF.Sqrt(top * top + left * left), 9 => MathF.Sqrt(top * top + right * right),
+                        10 => MathF.Sqrt(down * down + left * left), 11 => MathF.Sqrt(down * down + right * right),
+                        _ => cell,
+                    };
+                    float t = Math.Clamp(d / (cell / 2f), 0, 1);
+                    int i = ((k / 4 * cell + y) * size + k % 4 * cell + x) * 4;
+                    px[i] = px[i + 1] = px[i + 2] = 255;
+                    px[i + 3] = (byte)MathF.Round(255 * t * t * (3 - 2 * t));
+                }
+        using var png = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WritePng(px, size, size, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, png);
+        return png.ToArray();
     }
 
     private static void WriteBytes(string dir, string name, byte[] bytes) =>

@@ -25,7 +25,7 @@ local frame, growWidth, nextGrow, solid = 0, 15, 0, true
 local TERRITORIES = {
   { 182, 186, 0 }, { 214, 188, 1, 17 }, { 196, 214, 2, 19 }, { 228, 212, 3, 13 }, { 168, 212, 4, 15 }, { 204, 166, 5, 21 },
 }
-local MARKED = { 240, 182, 10001, 13 }
+local MARKED = { 217, 215, 10001, 9 }
 local COLOURS = "0,#E63946;1,#F4A261;2,#2A9D8F;3,#9B5DE5;4,#FFD166;5,#118AB2;10001,#FF4FA3"
 
 local function areaText()
@@ -57,7 +57,8 @@ function MapDemo.start()
   fogIndex = GameObject.Find("FogIndex"):GetComponent("ChunkIndexArray")
   borderTemplate = GameObject.Find("BorderTemplate"):GetComponent("ChunkMeshMergedForLeagueRange")
   GameObject.Find("TileTemplate"):GetComponent("MeshRenderer").SharedMaterial.MainTexture.FilterMode = CS.Platform.FilterMode.Point
-  frame, growWidth, solid = 0, 15, true
+  frame, growWidth, solid = 0, 15, borderTemplate.isMerged
+  borderTemplate.GameObject:GetComponent("MeshRenderer").SharedMaterial:SetFloat("_Solid", solid and 1 or 0)
   nextGrow = Time.RealtimeSinceStartup + 2
   territoryIndex:SetMapData(SIZE, areaText(), COLOURS)
   fogIndex:SetFogOfWarMapData(SIZE, fogText(176, 194, 194, 210, 0), "0,#2B2F38")
@@ -72,6 +73,7 @@ end
 local function switchBorders()
   solid = not solid
   borderTemplate.isMerged = solid
+  borderTemplate.GameObject:GetComponent("MeshRenderer").SharedMaterial:SetFloat("_Solid", solid and 1 or 0)
   local t = territories.Transform
   for i = 0, t.ChildCount - 1 do
     local border = t:GetChild(i).GameObject:GetComponent("ChunkMeshMergedForLeagueRange")
