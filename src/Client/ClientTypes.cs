@@ -90,6 +90,28 @@ public static class ClientTypes
         TypeRegistry.Register<global::Game.Services.MapService.MapPositionManager>();
         TypeRegistry.Register<global::Game.Services.LodService.LodServiceProvider>();
         TypeRegistry.Register<global::Game.Services.LodService.Api.LodBase>();
+        TypeRegistry.Register<global::Game.Services.LodService.Api.LodAA>();
+        TypeRegistry.Register<global::Game.Services.LodService.Api.LodAnimator>();
+        TypeRegistry.Register<global::Game.Services.LodService.Api.LodCamera>();
+        TypeRegistry.Register<global::Game.Services.LodService.Api.LodDxf>();
+        TypeRegistry.Register<global::Game.Services.LodService.Api.LodEdge>();
+        TypeRegistry.Register<global::Game.Services.LodService.Api.LodGround>();
+        TypeRegistry.Register<global::Game.Services.LodService.Api.LodMaterial>();
+        TypeRegistry.Register<global::Game.Services.LodService.Api.LodTiling>();
+        TypeRegistry.Register<global::Game.Services.LodService.Api.LodTintColor>();
+        TypeRegistry.Register<global::Game.Services.LodService.Api.LodTintColorDxf>();
+        TypeRegistry.Register<global::Game.Services.LodService.Api.LodSetting>();
+        TypeRegistry.Register<global::Game.Services.LodService.Api.LodPostExposure>();
+        TypeRegistry.Register<global::Game.Services.LodService.Api.LodGroup>();
+        TypeRegistry.Register<global::Game.Services.LodService.Api.GroupManager>();
+        TypeRegistry.Register<global::Game.Services.LodService.Api.GroupItem>();
+        TypeRegistry.Register<global::Game.Services.CameraService.CameraCopy>();
+        TypeRegistry.Register<global::Game.Services.CameraService.VirtualCameraCopy>();
+        TypeRegistry.Register<global::Game.Services.CameraService.ReflectionFollow>();
+        TypeRegistry.Register<global::Game.Services.ColliderService.ColliderVisible>();
+        TypeRegistry.Register<global::Effects.PlanarShadow>();
+        TypeRegistry.Register<global::Effects.WorldCameraView>();
+        TypeRegistry.Register<global::Effects.RadialBlur>();
         // Audio
         TypeRegistry.Register<Services.AudioService.AudioServiceProvider>();
         TypeRegistry.Register<Services.AudioService.Internal.AudioMixerAsset>();

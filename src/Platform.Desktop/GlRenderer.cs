@@ -8,7 +8,7 @@ namespace Platform.Desktop;
 /// with its clear flags, culling mask, viewport and target; its mesh renderers sorted by render
 /// queue (alpha blended from the transparent queue on); then its text.
 /// </summary>
-public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
+public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
 {
     private const int MaxTextureUnits = 15;
     private const int CullFront = 0, CullBack = 1, CullNone = 2;
@@ -99,7 +99,9 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
 
     private int RenderCamera(Engine engine, Camera camera)
     {
-        var targetTexture = camera.targetTexture;
+        var effects = engine.Rendering.ImageEffects;
+        bool withEffects = effects.Has(camera);
+        var targetTexture = withEffects ? effects.SourceFor(camera) : camera.targetTexture;
         int targetHeight;
         if (targetTexture != null)
         {
@@ -114,7 +116,7 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
         int targetWidth = targetTexture?.Width ?? Raylib.GetRenderWidth();
 
         var r = camera.PixelRect;
-        int x = (int)MathF.Round(r.X), y = (int)MathF.Round(r.Y), w = camera.PixelWidth, h = camera.PixelHeight;
+        int x = withEffects ? 0 : (int)MathF.Round(r.X), y = withEffects ? 0 : (int)MathF.Round(r.Y), w = camera.PixelWidth, h = camera.PixelHeight;
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(x, y, w, h);
         Clear(camera, x, y, w, h);
@@ -142,6 +144,11 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
             if (targetTexture.ReadBackRequested) ReadBack(targetTexture);
         }
         else if (_exposure.Active) _exposure.EndCamera();
+        if (withEffects)
+        {
+            effects.Backend = this;
+            effects.Run(camera, targetTexture!);
+        }
         return drawCalls;
     }
 
@@ -480,6 +487,7 @@ public sealed unsafe class GlRenderer : IFrameRenderer, IDisposable
         _baked.Clear();
         _batcher.Dispose();
         _exposure.Dispose();
+        FreeBlitLocations();
         _meshes.Dispose();
         _textures.Dispose();
         _targets.Dispose();

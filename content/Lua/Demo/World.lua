@@ -1,8 +1,9 @@
 -- The world view: the world camera over a checker ground with trees placed as map positions and a
 -- city whose hold zone clears the trees around it and whose focus raises the minimum zoom. The
 -- view flies in from top-down when the scene opens. Drag, fling, wheel or Ctrl-drag to zoom;
--- + and - step between the zoom stops, F flies to the city, the arrows nudge. The overlay shows the
--- zoom, the level, the view centre and, on a small map, the ground the last range event reported.
+-- + and - step between the zoom stops, F flies to the city (blurred radially on the way), the arrows
+-- nudge. The overlay shows the zoom, the level, the view centre and, on a small map, the ground the
+-- last range event reported. Labels near the city give way by priority as the view zooms out.
 local World = {}
 
 local Vector2 = CS.System.Numerics.Vector2
@@ -15,7 +16,8 @@ local Time = CS.Platform.Time
 local INTRO_WAIT, INTRO_SECONDS = 1.5, 3.0
 local MAP_HALF, MAP_SIZE = 250, 180
 
-local camera, focus, city, stops, quad, introAt
+local FLIGHT_SECONDS = 1.2
+local camera, focus, city, stops, quad, introAt, blur, blurUntil
 local white = Color(1, 1, 1, 1)
 local gold = Color(0.95, 0.76, 0.19, 1)
 local dim = Color(0.2, 0.2, 0.25, 0.8)
@@ -28,6 +30,7 @@ end
 function World.start()
   camera = CS.Game.Services.CameraService.WorldCamera.Instance
   focus = camera.GameObject:GetComponent("FocusCameraOnItem")
+  blur = camera.GameObject:GetComponent("RadialBlur")
   city = CS.Platform.GameObject.Find("City"):GetComponent("ViewRange")
   stops = camera.cameraLodSetting.settings
   local ground = CS.Platform.GameObject.Find("Ground"):GetComponent("MeshRenderer").SharedMaterial.MainTexture
@@ -44,7 +47,8 @@ end
 function World.stop()
   if camera ~= nil and not camera:IsNull() then camera.OnRangeChange:Remove(onRange) end
   CS.Platform.RenderSettings.Current.Fog = false
-  camera, focus, city, quad, introAt = nil, nil, nil, nil, nil
+  if blur ~= nil and not blur:IsNull() then blur.Enabled = false end
+  camera, focus, city, quad, introAt, blur, blurUntil = nil, nil, nil, nil, nil, nil, nil
 end
 
 -- One stop in (-1) or out (+1) from the current zoom, animated about the screen centre.
@@ -64,7 +68,11 @@ end
 local function keys()
   if Input.GetKeyDown(Key.Plus) or Input.GetKeyDown(Key.KeypadPlus) then zoomStep(-1) end
   if Input.GetKeyDown(Key.Minus) or Input.GetKeyDown(Key.KeypadMinus) then zoomStep(1) end
-  if Input.GetKeyDown(Key.F) then focus:FocusCameraOnTarget(city.Transform.Position, 1.2, nil) end
+  if Input.GetKeyDown(Key.F) then
+    focus:FocusCameraOnTarget(city.Transform.Position, FLIGHT_SECONDS, nil)
+    blurUntil = Time.RealtimeSinceStartup + FLIGHT_SECONDS
+  end
+  if blur ~= nil then blur.Enabled = blurUntil ~= nil and Time.RealtimeSinceStartup < blurUntil end
   local bits = 0
   if Input.GetKeyDown(Key.UpArrow) then bits = bits | 1 end
   if Input.GetKeyDown(Key.DownArrow) then bits = bits | 2 end

@@ -65,6 +65,15 @@ public static class CameraLuaBindings
             .Method(nameof(FocusCameraOnItem.Move)).Method(nameof(FocusCameraOnItem.SetViewPosition)).Method(nameof(FocusCameraOnItem.Reset))
             .Field(nameof(FocusCameraOnItem.transitionDuration)).Property(nameof(FocusCameraOnItem.WorldCamera)));
         vm.Register<FocusIn>(b => b.Method(nameof(FocusIn.CreationStep)).Field(nameof(FocusIn.additionDistance)));
+        vm.Register<CameraCopy>(b => b.Method(nameof(CameraCopy.Sync)).Property(nameof(CameraCopy.Camera))
+            .Field(nameof(CameraCopy.copyCamera)).Field(nameof(CameraCopy.syncTransform)));
+        vm.Register<VirtualCameraCopy>(b => b.Method(nameof(VirtualCameraCopy.Sync)).Property(nameof(VirtualCameraCopy.Camera))
+            .Field(nameof(VirtualCameraCopy.copyCamera)).Field(nameof(VirtualCameraCopy.syncTransform)));
+        vm.Register<ReflectionFollow>(b => b.Field(nameof(ReflectionFollow.cam)).Field(nameof(ReflectionFollow.mirrorPosY)).Field(nameof(ReflectionFollow.distanceY)));
+        vm.Register<global::Game.Services.ColliderService.ColliderVisible>(b => b.Field("hide").Field("visible"));
+        vm.Register<global::Effects.PlanarShadow>(b => b.Field("lightDirection").Field("planeHeight").Field("intensity").Field("plane").Field("shadowColor"));
+        vm.Register<global::Effects.WorldCameraView>(b => b.Property("MappingPos").Field("ground").Field("distance"));
+        vm.Register<global::Effects.RadialBlur>(b => b.Field("shader").Field("blurStrength").Field("blurWidth").Property(nameof(Behaviour.Enabled)));
 
         // View ranges and placed map objects
         vm.Register<ViewRange>(b => b.Field(nameof(ViewRange.holdRadius)).Field(nameof(ViewRange.viewRadius)).Field(nameof(ViewRange.focusRadius))

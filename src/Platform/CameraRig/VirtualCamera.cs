@@ -9,6 +9,8 @@ public struct LensSettings
     public float OrthographicSize;
     public float NearClipPlane;
     public float FarClipPlane;
+    /// <summary>Whether the lens is orthographic, as the camera it was taken from.</summary>
+    public bool Orthographic;
 
     public static LensSettings Default => new() { FieldOfView = 60, OrthographicSize = 5, NearClipPlane = 0.3f, FarClipPlane = 1000 };
 }

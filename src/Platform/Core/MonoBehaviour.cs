@@ -32,7 +32,7 @@ public abstract class MonoBehaviour : Behaviour
     protected virtual void OnApplicationPause(bool paused) { }
     protected virtual void OnTriggerEnter(Collider other) { }
     protected virtual void OnTriggerExit(Collider other) { }
-    /// <summary>The camera's image-effect step for a component on a camera's object: draws <paramref name="source"/> into <paramref name="destination"/>.</summary>
+    /// <summary>The camera's image-effect step for a component on a camera's object: draws <paramref name="source"/> into <paramref name="destination"/> (null for the window, as the last step of a camera without a target).</summary>
     protected virtual void OnRenderImage(RenderTexture source, RenderTexture destination) { }
 
     /// <summary>Whether this component's type overrides <see cref="OnRenderImage"/>, that is, is an image effect of its camera.</summary>
@@ -82,6 +82,12 @@ public abstract class MonoBehaviour : Behaviour
     internal void CallPause(bool paused)
     {
         try { OnApplicationPause(paused); } catch (Exception e) { Debug.LogException(e); }
+    }
+
+    internal void CallRenderImage(RenderTexture source, RenderTexture? destination)
+    {
+        try { OnRenderImage(source, destination!); }
+        catch (Exception e) { Debug.LogException(e); }
     }
 
     internal void CallTrigger(Collider other, bool enter)

@@ -47,6 +47,7 @@ public static class TypeRegistry
         Register<Skeletal.SkeletonAnimation>();
         Register<Skeletal.SkeletonDataAsset>();
         Register<Story.StoryRunner>();
+        Register<PostProcessLayer>();
     }
 
     public static void Register<T>(string? name = null) where T : EngineObject => Register(typeof(T), name);

@@ -180,6 +180,18 @@ public sealed class Material : EngineObject
     public Color Color { get => GetColor(ColorId); set => SetColor(ColorId, value); }
     public Texture? MainTexture { get => GetTexture(MainTexId); set => SetTexture(MainTexId, value); }
 
+    public Vector2 mainTextureScale
+    {
+        get { var st = MainTextureScaleOffset; return new Vector2(st.X, st.Y); }
+        set { var st = MainTextureScaleOffset; SetVector(MainTexStId, new Vector4(value.X, value.Y, st.Z, st.W)); }
+    }
+
+    public Vector2 mainTextureOffset
+    {
+        get { var st = MainTextureScaleOffset; return new Vector2(st.Z, st.W); }
+        set { var st = MainTextureScaleOffset; SetVector(MainTexStId, new Vector4(st.X, st.Y, value.X, value.Y)); }
+    }
+
     public void SetColor(string name, Color c) => SetColor(Shader.PropertyToID(name), c);
     public void SetColor(int id, Color c) { _vectors[id] = c.ToVector4(); Version++; }
     public Color GetColor(string name) => GetColor(Shader.PropertyToID(name));
@@ -218,8 +230,10 @@ public sealed class Material : EngineObject
     public void SetInt(string name, int value) => SetFloat(name, value);
     public int GetInt(string name) => (int)GetFloat(name);
 
-    public void SetMatrix(string name, Matrix4x4 m) { _matrices[Shader.PropertyToID(name)] = m; Version++; }
-    public Matrix4x4 GetMatrix(string name) => _matrices.TryGetValue(Shader.PropertyToID(name), out var m) ? m : Matrix4x4.Identity;
+    public void SetMatrix(string name, Matrix4x4 m) => SetMatrix(Shader.PropertyToID(name), m);
+    public void SetMatrix(int id, Matrix4x4 m) { _matrices[id] = m; Version++; }
+    public Matrix4x4 GetMatrix(string name) => GetMatrix(Shader.PropertyToID(name));
+    public Matrix4x4 GetMatrix(int id) => _matrices.TryGetValue(id, out var m) ? m : Matrix4x4.Identity;
 
     public void SetTexture(string name, Texture? t) => SetTexture(Shader.PropertyToID(name), t);
     public void SetTexture(int id, Texture? t) { _textures[id] = t; Version++; }

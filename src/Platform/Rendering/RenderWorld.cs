@@ -126,6 +126,7 @@ public sealed class RenderWorld
 
     public SlotList<Camera> Cameras => _cameras;
     public HandRendering Hand { get; } = new();
+    public ImageEffects ImageEffects { get; } = new();
     public SlotList<Renderer> Renderers => _renderers;
     public SlotList<Light> Lights => _lights;
 

@@ -173,4 +173,41 @@ public class WorldDemoTests : TouchRig
         Assert.True(Camera.ViewCenter.X > before.X + 10);
         Assert.Equal(before.Z, Camera.ViewCenter.Z, 1);
     }
+
+    [Fact]
+    public void TheCityLabelsGiveWayByPriorityFarOutAndTheKeepSwapsItsMaterial()
+    {
+        var labels = GameObject.Find("CityLabels")!.GetComponent<Game.Services.LodService.Api.GroupManager>()!;
+        var keep = GameObject.Find("CityKeep")!.GetComponent<MeshRenderer>()!;
+        var stops = Camera.cameraLodSetting!.settings;
+        (int Shown, int Always, string Keep) At(float dxf)
+        {
+            Camera.SetPosByDxF(dxf, Screen.Width / 2f, Screen.Height / 2f);
+            Hold(1);
+            return (labels.Items.Count(l => l.isActive), labels.Items.Count(l => l.priority >= 100 && l.isActive), keep.SharedMaterial!.Name);
+        }
+
+        Assert.Equal(12, labels.Items.Count);
+        var near = At(stops[0].DxF);
+        var far = At(stops[^1].DxF);
+        Assert.Equal((12, 2), (near.Shown, near.Always));
+        Assert.Equal(2, far.Always);
+        Assert.InRange(far.Shown, 2, 8);
+        Assert.NotEqual(near.Keep, far.Keep);
+        Assert.Equal((12, 2), (At(stops[0].DxF).Shown, 2));
+    }
+
+    [Fact]
+    public void TheViewIsBlurredRadiallyOnlyDuringTheFlightToTheCity()
+    {
+        var blur = Camera.GetComponent<Effects.RadialBlur>()!;
+        var effects = T.Engine.Rendering.ImageEffects;
+        Tick(2);
+        Assert.False(effects.Has(Camera.Cam!));
+        Tick(5, Press(KeyCode.F));
+        Assert.True(blur.Enabled);
+        Assert.True(effects.Has(Camera.Cam!));
+        Tick(40); // the flight takes 1.2 s
+        Assert.False(blur.Enabled);
+    }
 }
