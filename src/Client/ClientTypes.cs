@@ -17,6 +17,12 @@ public static class ClientTypes
         TypeRegistry.Register<SparseMatrixInt>();
         TypeRegistry.Register<TransAsset>();
         TypeRegistry.Register<global::Util.DelayDestroy>();
+        TypeRegistry.Register<global::Util.FogSystem>();
+        TypeRegistry.Register<global::Util.FogManager>();
+        TypeRegistry.Register<global::Util.FogMesh>();
+        TypeRegistry.Register<global::Util.TileAsset>();
+        TypeRegistry.Register<global::Util.WorldFogSystem>();
+        TypeRegistry.Register<global::Util.DynamicFogSystem>();
         TypeRegistry.Register<global::Util.DelayHide>();
         TypeRegistry.Register<global::Util.DelayShow>();
         TypeRegistry.Register<global::Util.FadeColor>();

@@ -175,6 +175,7 @@ public sealed class Engine : IDisposable
         Routines.RunFrame();
         Objects.RunLate();
         Physics.UpdateTriggers();
+        Rendering.RunCameraPass();
 
         if (Renderer != null)
         {

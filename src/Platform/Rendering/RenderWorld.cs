@@ -184,10 +184,39 @@ public sealed class RenderWorld
         Shader.ClearGlobals();
     }
 
-    /// <summary>Renderers a camera sees: enabled, on its culling mask, inside its frustum by bounds.</summary>
-    public void Visible(Camera camera, List<Renderer> into)
+    private readonly List<Camera> _passCameras = new();
+
+    /// <summary>
+    /// The camera pass before drawing: tells each renderer with a <see cref="Renderer.WillRenderObject"/>
+    /// callback which cameras are about to draw it. Runs headless too, so the backend only draws.
+    /// </summary>
+    public void RunCameraPass()
     {
-        into.Clear();
+        CamerasInDepthOrder(_passCameras);
+        foreach (var camera in _passCameras)
+        {
+            bool planesReady = false;
+            foreach (var r in _renderers)
+            {
+                var callback = r.WillRenderObject;
+                if (callback == null || (camera.cullingMask & (1 << r.GameObject.Layer)) == 0) continue;
+                if (r is MeshRenderer mr && mr.Mesh is { })
+                {
+                    if (!planesReady)
+                    {
+                        PreparePlanes(camera);
+                        planesReady = true;
+                    }
+                    if (!InFrustum(mr.Bounds, camera.CullPlanes)) continue;
+                }
+                try { callback(camera); }
+                catch (Exception e) { Debug.LogException(e); }
+            }
+        }
+    }
+
+    private static void PreparePlanes(Camera camera)
+    {
         var vp = camera.ViewProjectionMatrix;
         if (camera.CullVersion == 0 || vp != camera.CullViewProjection)
         {
@@ -195,6 +224,13 @@ public sealed class RenderWorld
             camera.CullVersion++;
             FrustumPlanes(vp, camera.CullPlanes);
         }
+    }
+
+    /// <summary>Renderers a camera sees: enabled, on its culling mask, inside its frustum by bounds.</summary>
+    public void Visible(Camera camera, List<Renderer> into)
+    {
+        into.Clear();
+        PreparePlanes(camera);
         var planes = camera.CullPlanes;
         foreach (var r in _renderers)
         {

@@ -23,6 +23,12 @@ public abstract class Renderer : Behaviour
     public Vector4 lightmapScaleOffset = new(1, 1, 0, 0);
     private Material?[]? _instances;
 
+    /// <summary>
+    /// Run on the main thread each time a camera is about to draw this renderer (enabled, on the
+    /// camera's culling mask, inside its frustum), once per camera per frame.
+    /// </summary>
+    public Action<Camera>? WillRenderObject;
+
     public Material? SharedMaterial
     {
         get => sharedMaterials.Length > 0 ? sharedMaterials[0] : null;
@@ -71,6 +77,7 @@ public abstract class Renderer : Behaviour
         base.ResetAfterClone();
         _instances = null;
         CullCamera = null;
+        WillRenderObject = null;
     }
 }
 

@@ -74,10 +74,38 @@ public sealed class Texture2D : Texture
         };
     }
 
-    public void SetPixels32(Color32[] pixels)
+    public void SetPixels32(Color32[] pixels) => SetPixels32((ReadOnlySpan<Color32>)pixels);
+
+    /// <summary>Sets every pixel from <paramref name="pixels"/> (bottom row first), keeping the channels this format stores.</summary>
+    public void SetPixels32(ReadOnlySpan<Color32> pixels)
     {
         if (pixels.Length != Width * Height) throw new ArgumentException("The pixel count does not match the texture size.");
-        for (int i = 0; i < pixels.Length; i++) SetPixel(i % Width, i / Width, pixels[i]);
+        var src = System.Runtime.InteropServices.MemoryMarshal.AsBytes(pixels);
+        var dst = _data.AsSpan();
+        switch (Format)
+        {
+            case TextureFormat.RGBA32:
+                src.CopyTo(dst);
+                break;
+            case TextureFormat.RGB24:
+                for (int i = 0, o = 0; i < src.Length; i += 4, o += 3)
+                {
+                    dst[o] = src[i];
+                    dst[o + 1] = src[i + 1];
+                    dst[o + 2] = src[i + 2];
+                }
+                break;
+            default:
+                for (int i = 0, o = 0; o < dst.Length; i += 4, o++) dst[o] = src[i];
+                break;
+        }
+    }
+
+    /// <summary>Replaces the raw pixels from a span laid out as <see cref="RawData"/> (the length must match).</summary>
+    public void SetPixelData(ReadOnlySpan<byte> data)
+    {
+        if (data.Length != _data.Length) throw new ArgumentException($"Expected {_data.Length} bytes, got {data.Length}.");
+        data.CopyTo(_data);
     }
 
     public Color32[] GetPixels32()

@@ -18,6 +18,12 @@ public sealed class NTexture
         this.rotated = rotated;
     }
 
+    /// <summary>A whole texture drawn at a scale: (1, −1) shows it flipped vertically.</summary>
+    public NTexture(Texture texture, float xScale, float yScale) : this(texture) => scale = new System.Numerics.Vector2(xScale, yScale);
+
+    /// <summary>How the texture is drawn: a negative component mirrors it along that axis.</summary>
+    public System.Numerics.Vector2 scale { get; set; } = System.Numerics.Vector2.One;
+
     public Texture nativeTexture { get; private set; }
     public Rect region { get; }
     public bool rotated { get; }
