@@ -125,6 +125,18 @@ local function enterExplore()
   end)
 end
 
+local roadsDemo, inRoads = require("Demo/Roads"), false
+
+local function enterRoads()
+  spinner, clock, status = nil, nil, nil
+  netDemo.attach(nil)
+  Scenes:LoadScene("Roads", function()
+    roadsDemo.start()
+    inRoads = true
+    Log.Log("GameMain: roads demo loaded", false)
+  end)
+end
+
 local function enterMap()
   spinner, clock, status = nil, nil, nil
   netDemo.attach(nil)
@@ -168,6 +180,7 @@ local demoScenes = {
   UI = { key = "U", enter = enterUI },
   Explore = { key = "E", enter = enterExplore },
   Map = { key = "M", enter = enterMap },
+  Roads = { key = "R", enter = enterRoads },
   DayNight = { key = "N", enter = function() enterDayNight(false) end },
   DayNightTour = { enter = function() enterDayNight(true) end },
 }
@@ -183,6 +196,7 @@ local function openScene(name)
   if inUi then uiDemo.stop(); inUi = false end
   if inExplore then exploreDemo.stop(); inExplore = false end
   if inMap then mapDemo.stop(); inMap = false end
+  if inRoads then roadsDemo.stop(); inRoads = false end
   if currentScene == "DayNight" or currentScene == "DayNightTour" then dayNight.stop() end
   currentScene = name
   demoScenes[name].enter()
@@ -227,6 +241,7 @@ function OnUpdate()
   if inUi then uiDemo.update() end
   if inExplore then exploreDemo.update() end
   if inMap then mapDemo.update() end
+  if inRoads then roadsDemo.update() end
   dayNight.update()
   if spinner ~= nil and not spinner:IsNull() then
     local e = spinner.Transform.EulerAngles

@@ -145,6 +145,10 @@ public static class ClientTypes
     private static void MapTypes()
     {
         TypeRegistry.Register<global::Game.Services.MapService.MapSetting>();
+        TypeRegistry.Register<global::Game.Services.MapService.RoadAsset>();
+        TypeRegistry.Register<global::Game.Services.MapService.RoadManager>();
+        TypeRegistry.Register<global::Game.Services.TrafficService.TrafficManager>();
+        TypeRegistry.Register<global::Game.Services.TrafficService.TrafficObject>();
         TypeRegistry.Register<global::Map.RandomContainer>();
         TypeRegistry.Register<global::Map.RandomObj>();
         TypeRegistry.Register<global::Map.GenerateTemplate>();

@@ -32,6 +32,7 @@ Writes:
   STREAMING/ResFiles/Bundles/Bundles_V_<main>_<sub>   the manifest bundle
   RESOURCES/Version.txt, RESOURCES/InAppBundleInfoSet.json, RESOURCES/key_ras.pub
   RESOURCES/Map/**                     the map demo's grid, tiles, atlas and layers (MapSynth)
+  RESOURCES/Roads/**                   the roads demo's grid, piece table and road atlas (RoadSynth)
 
 Options:
   --content DIR            content folder (default: ./content)
@@ -101,5 +102,6 @@ var result = BundleBuilder.Build(new BundleBuildOptions
 foreach (var e in result.Errors) Console.Error.WriteLine("error: " + e);
 if (!result.Succeeded) return 1;
 ContentBuilder.MapSynth.Write(resources ?? Path.Combine(output, "Resources"));
+ContentBuilder.RoadSynth.Write(resources ?? Path.Combine(output, "Resources"));
 Console.WriteLine($"built {result.Bundles.Count} bundle(s) and {result.ManifestBundleName}");
 return 0;

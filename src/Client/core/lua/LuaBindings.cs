@@ -93,6 +93,7 @@ public static class LuaBindings
         global::Game.Services.CameraService.CameraLuaBindings.Register(vm);
         global::Game.Services.LodService.LodLuaBindings.Register(vm);
         global::Game.Services.MapService.MapLuaBindings.Register(vm);
+        global::Game.Services.TrafficService.TrafficLuaBindings.Register(vm);
         global::Util.FogLuaBindings.Register(vm);
         global::Game.Services.TintColorService.SceneLookLuaBindings.Register(vm);
         AudioService.AudioLuaBindings.Register(vm);
