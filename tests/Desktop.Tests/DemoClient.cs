@@ -36,18 +36,22 @@ internal static class DemoClient
         return xvfb!;
     }
 
-    /// <summary>Builds the demo content into <paramref name="root"/>/content as the build script does; returns that folder.</summary>
-    public static string BuildContent(string root)
+    /// <summary>
+    /// Builds the demo content (or a changed copy of it in <paramref name="source"/>) into
+    /// <paramref name="root"/>/content as the build script does; returns that folder.
+    /// </summary>
+    public static string BuildContent(string root, string? source = null)
     {
+        source ??= Path.Combine(RepositoryRoot, "content");
         var built = Path.Combine(root, "content");
-        var resources = Path.Combine(RepositoryRoot, "content", "Resources");
+        var resources = Path.Combine(source, "Resources");
         foreach (var file in Directory.EnumerateFiles(resources, "*", SearchOption.AllDirectories))
         {
             var target = Path.Combine(built, "Resources", Path.GetRelativePath(resources, file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
-        var (exit, output) = Run("dotnet", Bin("Ostrel.ContentBuilder.dll"), "--content", Path.Combine(RepositoryRoot, "content"),
+        var (exit, output) = Run("dotnet", Bin("Ostrel.ContentBuilder.dll"), "--content", source,
             "--out", built, "--key", Path.Combine(root, "key", "signing.key"));
         Assert.True(exit == 0, output);
         return built;

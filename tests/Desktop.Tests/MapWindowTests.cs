@@ -13,27 +13,6 @@ namespace Desktop.Tests;
 /// </summary>
 public class MapWindowTests
 {
-    private static string RepositoryRoot => typeof(MapWindowTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-        .Single(a => a.Key == "RepositoryRoot").Value!;
-
-    private static string Bin(string file) => Path.Combine(AppContext.BaseDirectory, file);
-
-    private static (int Exit, string Output) Run(string fileName, params string[] args)
-    {
-        var info = new ProcessStartInfo(fileName) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        // A guard against a hung display, not a speed check.
-        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail($"{fileName} did not finish");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
-
     // The atlas's grass and forest shades, and the territories' colours, as the demo sends them.
     private static readonly string[] AtlasColours = ["#6DBE4B", "#63B244", "#79C957", "#5AA63E", "#2F7D3A", "#2A7034", "#348842", "#25652F"];
     private static readonly string[] AllianceColours = ["#E63946", "#F4A261", "#2A9D8F", "#9B5DE5", "#FFD166", "#118AB2", "#FF4FA3"];
@@ -41,25 +20,13 @@ public class MapWindowTests
     [Fact]
     public void The_map_streams_tiles_and_territories_and_changes_with_a_pan()
     {
-        var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
-            .Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
-        Assert.True(xvfb != null, "xvfb-run is not on PATH: install the Debian package xvfb (scripts/setup.sh does).");
         var root = Directory.CreateTempSubdirectory("ostrel-map-window-").FullName;
         try
         {
-            var built = Path.Combine(root, "content");
-            foreach (var file in Directory.EnumerateFiles(Path.Combine(RepositoryRoot, "content", "Resources"), "*", SearchOption.AllDirectories))
-            {
-                var target = Path.Combine(built, "Resources", Path.GetRelativePath(Path.Combine(RepositoryRoot, "content", "Resources"), file));
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                File.Copy(file, target);
-            }
-            var (builtExit, builtOutput) = Run("dotnet", Bin("Ostrel.ContentBuilder.dll"), "--content", Path.Combine(RepositoryRoot, "content"),
-                "--out", built, "--key", Path.Combine(root, "key", "signing.key"));
-            Assert.True(builtExit == 0, builtOutput);
+            var built = DemoClient.BuildContent(root);
 
             string before = Path.Combine(root, "before.png"), after = Path.Combine(root, "after.png");
-            var (exit, output) = Run(xvfb!, "-a", "-s", "-screen 0 1280x720x24", "dotnet", Bin("ostrel.dll"),
+            var (exit, output) = DemoClient.RunWindowed(
                 "--content", built, "--scene", "Map", "--fixed-dt", (1 / 60.0).ToString("R", CultureInfo.InvariantCulture), "--frames", "260",
                 "--screenshot-at", $"140:{before}", "--screenshot-at", $"250:{after}");
             Assert.True(exit == 0, $"the client exited with {exit}:\n{output}");
@@ -95,17 +62,14 @@ public class MapWindowTests
     [Fact]
     public void Line_borders_leave_gaps_along_the_territory_marked_for_dashes()
     {
-        var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
-            .Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
-        Assert.True(xvfb != null, "xvfb-run is not on PATH: install the Debian package xvfb (scripts/setup.sh does).");
         var root = Directory.CreateTempSubdirectory("ostrel-map-lines-").FullName;
         try
         {
             // The demo's content with its border template switched to the line build.
             var source = Path.Combine(root, "source");
-            foreach (var file in Directory.EnumerateFiles(Path.Combine(RepositoryRoot, "content"), "*", SearchOption.AllDirectories))
+            foreach (var file in Directory.EnumerateFiles(Path.Combine(DemoClient.RepositoryRoot, "content"), "*", SearchOption.AllDirectories))
             {
-                var target = Path.Combine(source, Path.GetRelativePath(Path.Combine(RepositoryRoot, "content"), file));
+                var target = Path.Combine(source, Path.GetRelativePath(Path.Combine(DemoClient.RepositoryRoot, "content"), file));
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                 File.Copy(file, target);
             }
@@ -114,19 +78,10 @@ public class MapWindowTests
             const string solid = "\"id\": \"borderTemplate\", \"isMerged\": true";
             Assert.Contains(solid, text, StringComparison.Ordinal);
             File.WriteAllText(scene, text.Replace(solid, "\"id\": \"borderTemplate\", \"isMerged\": false", StringComparison.Ordinal));
-            var built = Path.Combine(root, "content");
-            foreach (var file in Directory.EnumerateFiles(Path.Combine(source, "Resources"), "*", SearchOption.AllDirectories))
-            {
-                var target = Path.Combine(built, "Resources", Path.GetRelativePath(Path.Combine(source, "Resources"), file));
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                File.Copy(file, target);
-            }
-            var (builtExit, builtOutput) = Run("dotnet", Bin("Ostrel.ContentBuilder.dll"), "--content", source, "--out", built,
-                "--key", Path.Combine(root, "key", "signing.key"));
-            Assert.True(builtExit == 0, builtOutput);
+            var built = DemoClient.BuildContent(root, source);
 
             string shotFile = Path.Combine(root, "lines.png");
-            var (exit, output) = Run(xvfb!, "-a", "-s", "-screen 0 1280x720x24", "dotnet", Bin("ostrel.dll"),
+            var (exit, output) = DemoClient.RunWindowed(
                 "--content", built, "--scene", "Map", "--fixed-dt", (1 / 60.0).ToString("R", CultureInfo.InvariantCulture), "--frames", "141",
                 "--screenshot-at", $"140:{shotFile}");
             Assert.True(exit == 0, $"the client exited with {exit}:\n{output}");

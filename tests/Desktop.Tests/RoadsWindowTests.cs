@@ -11,27 +11,6 @@ namespace Desktop.Tests;
 /// </summary>
 public class RoadsWindowTests
 {
-    private static string RepositoryRoot => typeof(RoadsWindowTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-        .Single(a => a.Key == "RepositoryRoot").Value!;
-
-    private static string Bin(string file) => Path.Combine(AppContext.BaseDirectory, file);
-
-    private static (int Exit, string Output) Run(string fileName, params string[] args)
-    {
-        var info = new ProcessStartInfo(fileName) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        // A guard against a hung display, not a speed check.
-        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail($"{fileName} did not finish");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
-
     // The scene's top-down orthographic camera: 17 world units from the centre to the top edge.
     private const int Width = 1280, Height = 720;
     private const float PixelsPerUnit = Height / 2f / 17;
@@ -70,25 +49,13 @@ public class RoadsWindowTests
     [Fact]
     public void The_roads_show_shaped_pieces_and_the_vehicles_drive_along_them()
     {
-        var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
-            .Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
-        Assert.True(xvfb != null, "xvfb-run is not on PATH: install the Debian package xvfb (scripts/setup.sh does).");
         var root = Directory.CreateTempSubdirectory("ostrel-roads-window-").FullName;
         try
         {
-            var built = Path.Combine(root, "content");
-            foreach (var file in Directory.EnumerateFiles(Path.Combine(RepositoryRoot, "content", "Resources"), "*", SearchOption.AllDirectories))
-            {
-                var target = Path.Combine(built, "Resources", Path.GetRelativePath(Path.Combine(RepositoryRoot, "content", "Resources"), file));
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                File.Copy(file, target);
-            }
-            var (builtExit, builtOutput) = Run("dotnet", Bin("Ostrel.ContentBuilder.dll"), "--content", Path.Combine(RepositoryRoot, "content"),
-                "--out", built, "--key", Path.Combine(root, "key", "signing.key"));
-            Assert.True(builtExit == 0, builtOutput);
+            var built = DemoClient.BuildContent(root);
 
             string first = Path.Combine(root, "first.png"), second = Path.Combine(root, "second.png");
-            var (exit, output) = Run(xvfb!, "-a", "-s", "-screen 0 1280x720x24", "dotnet", Bin("ostrel.dll"),
+            var (exit, output) = DemoClient.RunWindowed(
                 "--content", built, "--scene", "Roads", "--fixed-dt", (1 / 60.0).ToString("R", CultureInfo.InvariantCulture), "--frames", "200",
                 "--screenshot-at", $"120:{first}", "--screenshot-at", $"180:{second}");
             Assert.True(exit == 0, $"the client exited with {exit}:\n{output}");
