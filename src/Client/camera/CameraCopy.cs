@@ -2,12 +2,15 @@ using Platform;
 
 namespace Game.Services.CameraService;
 
-/// <summary>Keeps the camera on its own object in step with another camera's lens (and, when asked, its pose) every frame.</summary>
-public class CameraCopy : MonoBehaviour
+/// <summary>
+/// Keeps the lens on its own object (a <typeparamref name="TLens"/>) in step with another camera's
+/// lens (and, when asked, its pose) every frame; the two copies differ only in how a lens is written.
+/// </summary>
+public abstract class CameraCopyBase<TLens> : MonoBehaviour where TLens : Component
 {
     public Camera? copyCamera;
     public bool syncTransform;
-    private Camera? _camera;
+    private TLens? _camera;
     private Transform? _cameraTransform;
     private bool _isCameraNull;
     private bool _isCameraTransformNull;
@@ -25,7 +28,7 @@ public class CameraCopy : MonoBehaviour
         }
     }
 
-    protected override void Awake() => _camera = GetComponent<Camera>();
+    protected override void Awake() => _camera = GetComponent<TLens>();
 
     protected override void Start()
     {
@@ -44,8 +47,17 @@ public class CameraCopy : MonoBehaviour
             if (_isCameraTransformNull) _cameraTransform = source.Transform;
             Transform.SetPositionAndRotation(_cameraTransform!.Position, _cameraTransform.Rotation);
         }
-        if (!EngineObject.IsAlive(_camera)) return;
-        var own = _camera!;
+        if (EngineObject.IsAlive(_camera)) CopyLens(source, _camera!);
+    }
+
+    protected abstract void CopyLens(Camera source, TLens own);
+}
+
+/// <summary>Keeps the camera on its own object in step with another camera's lens (and, when asked, its pose) every frame.</summary>
+public class CameraCopy : CameraCopyBase<Camera>
+{
+    protected override void CopyLens(Camera source, Camera own)
+    {
         if (own.nearClipPlane != source.nearClipPlane) own.nearClipPlane = source.nearClipPlane;
         if (own.farClipPlane != source.farClipPlane) own.farClipPlane = source.farClipPlane;
         if (own.fieldOfView != source.fieldOfView) own.fieldOfView = source.fieldOfView;
@@ -56,57 +68,16 @@ public class CameraCopy : MonoBehaviour
 }
 
 /// <summary>Keeps the virtual camera on its own object in step with another camera's lens (and, when asked, its pose) every frame.</summary>
-public class VirtualCameraCopy : MonoBehaviour
+public class VirtualCameraCopy : CameraCopyBase<VirtualCamera>
 {
-    public Camera? copyCamera;
-    public bool syncTransform;
-    private VirtualCamera? _camera;
-    private Transform? _cameraTransform;
-    private bool _isCameraNull;
-    private bool _isCameraTransformNull;
-
-    /// <summary>The copied camera. Assigning it with <see cref="syncTransform"/> copies the pose once; the per-frame copy is decided when the component starts.</summary>
-    public Camera? Camera
+    protected override void CopyLens(Camera source, VirtualCamera own) => own.Lens = new LensSettings
     {
-        get => copyCamera;
-        set
-        {
-            copyCamera = value;
-            if (!syncTransform || !EngineObject.IsAlive(value)) return;
-            _cameraTransform ??= value!.Transform;
-            Transform.SetPositionAndRotation(_cameraTransform.Position, _cameraTransform.Rotation);
-        }
-    }
-
-    protected override void Awake() => _camera = GetComponent<VirtualCamera>();
-
-    protected override void Start()
-    {
-        _isCameraTransformNull = _cameraTransform == null;
-        _isCameraNull = copyCamera == null;
-    }
-
-    protected override void LateUpdate() => Sync();
-
-    public void Sync()
-    {
-        if (_isCameraNull || !EngineObject.IsAlive(copyCamera)) return;
-        var source = copyCamera!;
-        if (syncTransform)
-        {
-            if (_isCameraTransformNull) _cameraTransform = source.Transform;
-            Transform.SetPositionAndRotation(_cameraTransform!.Position, _cameraTransform.Rotation);
-        }
-        if (!EngineObject.IsAlive(_camera)) return;
-        _camera!.Lens = new LensSettings
-        {
-            NearClipPlane = source.nearClipPlane,
-            FarClipPlane = source.farClipPlane,
-            FieldOfView = source.fieldOfView,
-            OrthographicSize = source.orthographicSize,
-            Orthographic = source.orthographic,
-        };
-    }
+        NearClipPlane = source.nearClipPlane,
+        FarClipPlane = source.farClipPlane,
+        FieldOfView = source.fieldOfView,
+        OrthographicSize = source.orthographicSize,
+        Orthographic = source.orthographic,
+    };
 }
 
 /// <summary>Keeps the object above the camera mirrored below the horizontal plane at <see cref="mirrorPosY"/>.</summary>
