@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Reflection;
 using Platform;
-using Platform.Bundles;
 
 namespace Desktop.Tests;
 
@@ -16,32 +14,7 @@ public sealed class LodWindowTests : IDisposable
     private const int FarFrame = 20; // the view holds the far stop for 1.5 s after the world loads
     private readonly string _root = Directory.CreateTempSubdirectory("ostrel-lod-window-").FullName;
 
-    private static string RepositoryRoot => typeof(LodWindowTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-        .Single(a => a.Key == "RepositoryRoot").Value!;
-
     public void Dispose() => Directory.Delete(_root, true);
-
-    private string BuildContent()
-    {
-        var content = Path.Combine(RepositoryRoot, "content");
-        var built = Path.Combine(_root, "content");
-        var resources = Path.Combine(built, "Resources");
-        foreach (var file in Directory.GetFiles(Path.Combine(content, "Resources"), "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(resources, Path.GetRelativePath(Path.Combine(content, "Resources"), file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-        var result = BundleBuilder.Build(new BundleBuildOptions
-        {
-            ContentRoot = content,
-            BundleOutputDirectory = Path.Combine(built, "StreamingAssets", "ResFiles", "Bundles"),
-            ResourcesOutputDirectory = resources,
-            SigningKeyPath = Path.Combine(_root, "keys", "signing.key"),
-        });
-        Assert.True(result.Succeeded, string.Join("\n", result.Errors));
-        return built;
-    }
 
     /// <summary>Where a world point lands in the 1280×720 shot, seen from the far stop (400 away, pitch 88°, 45° field of view) over the origin.</summary>
     private static (int X, int Y) Project(Vector3 q)
@@ -69,7 +42,7 @@ public sealed class LodWindowTests : IDisposable
         var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
             .Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
         Assert.True(xvfb != null, "xvfb-run is not on PATH: install the Debian package xvfb (scripts/setup.sh does).");
-        var content = BuildContent();
+        var content = DemoClient.BuildContent(_root);
         var shotPath = Path.Combine(_root, "far.png");
         var info = new ProcessStartInfo(xvfb!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[]

@@ -1,7 +1,5 @@
 using System.Diagnostics;
-using System.Reflection;
 using Platform;
-using Platform.Bundles;
 
 namespace Desktop.Tests;
 
@@ -16,32 +14,7 @@ public sealed class WorldCameraWindowTests : IDisposable
     private const int FarFrame = 30, MiddleFrame = 95, NearFrame = 200;
     private readonly string _root = Directory.CreateTempSubdirectory("ostrel-world-window-").FullName;
 
-    private static string RepositoryRoot => typeof(WorldCameraWindowTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-        .Single(a => a.Key == "RepositoryRoot").Value!;
-
     public void Dispose() => Directory.Delete(_root, true);
-
-    private string BuildContent()
-    {
-        var content = Path.Combine(RepositoryRoot, "content");
-        var built = Path.Combine(_root, "content");
-        var resources = Path.Combine(built, "Resources");
-        foreach (var file in Directory.GetFiles(Path.Combine(content, "Resources"), "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(resources, Path.GetRelativePath(Path.Combine(content, "Resources"), file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-        var result = BundleBuilder.Build(new BundleBuildOptions
-        {
-            ContentRoot = content,
-            BundleOutputDirectory = Path.Combine(built, "StreamingAssets", "ResFiles", "Bundles"),
-            ResourcesOutputDirectory = resources,
-            SigningKeyPath = Path.Combine(_root, "keys", "signing.key"),
-        });
-        Assert.True(result.Succeeded, string.Join("\n", result.Errors));
-        return built;
-    }
 
     private static (int R, int G, int B) Pixel((int W, int H, byte[] Rgba) shot, int x, int y)
     {
@@ -70,7 +43,7 @@ public sealed class WorldCameraWindowTests : IDisposable
         var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
             .Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
         Assert.True(xvfb != null, "xvfb-run is not on PATH: install the Debian package xvfb (scripts/setup.sh does).");
-        var content = BuildContent();
+        var content = DemoClient.BuildContent(_root);
         string Shot(string name) => Path.Combine(_root, name + ".png");
 
         var info = new ProcessStartInfo(xvfb!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
