@@ -16,7 +16,7 @@ internal sealed record Options
     public int Height { get; private init; } = 720;
     public int Stress { get; private init; }
     public bool Help { get; private init; }
-    /// <summary>A designer tool to run in place of the game ("skill-editor"); null for the game.</summary>
+    /// <summary>A designer tool to run in place of the game (one of <see cref="Ostrel.Tools.ToolModes.Names"/>); null for the game.</summary>
     public string? Tool { get; private init; }
     /// <summary>The tool's data folder.</summary>
     public string? Data { get; private init; }
@@ -44,17 +44,21 @@ internal sealed record Options
                 "--stress" => o with { Stress = Number(1) },
                 "--fixed-dt" => o with { FixedDt = Seconds(Value()) },
                 "--screenshot-at" => o with { ShotsAt = [.. o.ShotsAt, Shot(Value())] },
-                "--tool" => o with { Tool = Value() is "skill-editor" ? "skill-editor" : throw new FormatException("--tool knows only skill-editor") },
+                "--tool" => o with { Tool = KnownTool(Value()) },
                 "--data" => o with { Data = Path.GetFullPath(Value()) },
                 "--battle-check" => o with { BattleCheck = Value() },
                 "--help" or "-h" => o with { Help = true },
                 _ => throw new FormatException($"unknown option {args[i]}"),
             };
         }
-        if (o.Tool != null && o.Data == null) throw new FormatException("--tool skill-editor needs --data DIR");
+        if (o.Tool != null && o.Data == null) throw new FormatException($"--tool {o.Tool} needs --data DIR");
+        if (o.BattleCheck != null && o.Tool != "skill-editor") throw new FormatException("--battle-check belongs to --tool skill-editor");
         if ((o.Data != null || o.BattleCheck != null) && o.Tool == null) throw new FormatException("--data and --battle-check belong to --tool");
         return o;
     }
+
+    private static string KnownTool(string name) => Array.IndexOf(Ostrel.Tools.ToolModes.Names, name) >= 0
+        ? name : throw new FormatException("--tool knows " + string.Join(", ", Ostrel.Tools.ToolModes.Names));
 
     private static double Seconds(string text) =>
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s > 0 && s <= 1

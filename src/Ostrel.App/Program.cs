@@ -8,7 +8,7 @@ namespace Ostrel.App;
 /// <summary>The desktop client: opens the window on a scene of the content folder.</summary>
 public static class Program
 {
-    private const string Usage = "usage: ostrel [--content DIR (default: the checkout's build/content)] [--scene NAME (a built-in scene, or a demo scene the scripts open)] [--frames N] [--screenshot FILE.png] [--width W] [--height H] [--stress N] [--fixed-dt SECONDS] [--screenshot-at FRAME:FILE ...] [--tool skill-editor --data DIR [--battle-check URL]]";
+    private const string Usage = "usage: ostrel [--content DIR (default: the checkout's build/content)] [--scene NAME (a built-in scene, or a demo scene the scripts open)] [--frames N] [--screenshot FILE.png] [--width W] [--height H] [--stress N] [--fixed-dt SECONDS] [--screenshot-at FRAME:FILE ...] [--tool skill-editor|resources-editor|event-editor --data DIR [--battle-check URL (skill-editor)]]";
 
     public static int Main(string[] args)
     {
@@ -48,15 +48,15 @@ public static class Program
         }
 
         ClientTypes.Register();
-        if (options.Tool == "skill-editor")
+        if (options.Tool != null)
         {
             if (!Directory.Exists(options.Data))
             {
-                Console.Error.WriteLine($"ostrel: the skill editor's data folder {options.Data} does not exist.");
+                Console.Error.WriteLine($"ostrel: the {options.Tool} data folder {options.Data} does not exist.");
                 return 4;
             }
-            // The normal host boots with the editor's entry module and its skill-file loader.
-            Ostrel.Tools.SkillEdit.SkillEditorToolMode.Enable(options.Data!, options.BattleCheck);
+            // The normal host boots with the tool's entry in place of the game's.
+            if (!Ostrel.Tools.ToolModes.Enable(options.Tool, options.Data!, options.BattleCheck)) return 4;
         }
         var dataKey = Environment.GetEnvironmentVariable("OSTREL_DATA_KEY");
         if (!string.IsNullOrEmpty(dataKey)) Util.FileUtils.DataKey = dataKey;
