@@ -25,9 +25,9 @@ public sealed class ImmediateGui
     public const int DefaultFontSize = 14;
 
     // The button's look: a flat body with a one-pixel frame and its text centred in white.
-    public static readonly Color BodyColor = new(0.24f, 0.26f, 0.3f, 0.92f);
-    public static readonly Color HoverColor = new(0.32f, 0.35f, 0.4f, 0.95f);
-    public static readonly Color HeldColor = new(0.16f, 0.17f, 0.2f, 0.95f);
+    public static readonly Color BodyColor = new(0.24f, 0.26f, 0.3f, 1f);
+    public static readonly Color HoverColor = new(0.32f, 0.35f, 0.4f, 1f);
+    public static readonly Color HeldColor = new(0.16f, 0.17f, 0.2f, 1f);
     public static readonly Color FrameColor = new(0.62f, 0.66f, 0.72f, 1f);
     public static readonly Color TextColor = Color.White;
 

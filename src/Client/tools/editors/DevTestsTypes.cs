@@ -12,6 +12,7 @@ namespace ToolsProject
             TypeRegistry.Register<TestMainScene>();
             TypeRegistry.Register<TestShakeCamera>();
             TypeRegistry.Register<TileEffect>();
+            TypeRegistry.Register<DevTestsPanel>();
             TypeRegistry.Register<global::Test.CombineMesh>();
             TypeRegistry.Register<global::Test.OutputUV>();
             TypeRegistry.Register<global::Util.Size>();
