@@ -224,6 +224,36 @@ public sealed class DevTestsTests : IDisposable
         Assert.Contains("CameraTest on 'No shader'", Assert.Single(_t.ErrorLines()));
     }
 
+    [Fact]
+    public void ThePanelsButtonsBuildTheTileGridAndShowTheCombinedMesh()
+    {
+        var tiles = Cube("tiles");
+        var effect = new GameObject("effect").AddComponent<TileEffect>();
+        effect.testObj = tiles;
+        var group = new GameObject("group");
+        var combine = group.AddComponent<CombineMesh>();
+        Cube("a", group.Transform);
+        Cube("b", group.Transform).Transform.LocalPosition = new Vector3(3, 0, 0);
+        var panel = new GameObject("panel").AddComponent<DevTestsPanel>();
+        panel.tileEffect = effect;
+        panel.tileSize = 3;
+        panel.redCells = new[] { 4 };
+        panel.combineMesh = combine;
+        _t.Frames(1);
+        Assert.Equal(DevTestsPanel.Labels, _t.Engine.Gui.Buttons.Select(b => b.Text).ToArray());
+
+        Click(DevTestsPanel.ButtonRect(0, 800).Center);
+        var grid = tiles.GetComponent<MeshFilter>()!.sharedMesh!;
+        Assert.Equal(36, grid.VertexCount);
+        Assert.Equal(0.5f, grid.UV![16].X);
+
+        Click(DevTestsPanel.ButtonRect(1, 800).Center);
+        var shown = GameObject.Find("group combined")!;
+        Assert.Same(combine.Combined, shown.GetComponent<MeshFilter>()!.sharedMesh);
+        Assert.Equal(48, combine.Combined!.VertexCount);
+        Assert.NotNull(shown.GetComponent<MeshRenderer>()!.SharedMaterial);
+    }
+
     private const string SkeletonJson = """
     {
       "name": "flag",
