@@ -141,6 +141,25 @@ public sealed class UiControlsTests : IDisposable
     }
 
     [Fact]
+    public void TheDrawListHoldsOnlyRowsInViewShownGearsAndTheFocusedCaret()
+    {
+        var list = _main.GetChild("list")!.asList!;
+        list.itemRenderer = (i, o) => o.asButton!.title = "r" + i;
+        list.numItems = 5000;
+        var draw = new UIDrawList();
+        draw.Build(GRoot.inst);
+        // Rows of 20 px in a 100 px view: five and the one partly in view, two glyphs each.
+        Assert.Equal(6 * 2, draw.Items.Count(i => i.Kind == UIDrawKind.Glyph && i.Dest.Y >= 100));
+        int quads = draw.Items.Count(i => i.Kind == UIDrawKind.Quad);
+        Click(15, 15);
+        draw.Build(GRoot.inst);
+        Assert.Equal(quads + 1, draw.Items.Count(i => i.Kind == UIDrawKind.Quad));
+        Click(310, 15);
+        draw.Build(GRoot.inst);
+        Assert.Equal(quads + 2, draw.Items.Count(i => i.Kind == UIDrawKind.Quad));
+    }
+
+    [Fact]
     public void ItemsCanComeFromDifferentResourcesPerIndex()
     {
         var list = _main.GetChild("mixed")!.asList!;

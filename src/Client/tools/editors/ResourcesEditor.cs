@@ -120,8 +120,9 @@ namespace ToolsProject.ResourcesEditor
         public string? SaveData(AssetConfigSet assetConfigSet, CustomResTypeConfigSet customRestypeConfigSet)
         {
             if (_unreadable != null) return _unreadable;
-            return Write(_assetConfigPath, JsonMapper.ToJson(assetConfigSet, prettyPrint: true))
-                ?? Write(_customResTypePath, JsonMapper.ToJson(customRestypeConfigSet, prettyPrint: true));
+            var tagsError = Write(_assetConfigPath, JsonMapper.ToJson(assetConfigSet, prettyPrint: true));
+            var treeError = Write(_customResTypePath, JsonMapper.ToJson(customRestypeConfigSet, prettyPrint: true));
+            return tagsError == null ? treeError : treeError == null ? tagsError : tagsError + "\n" + treeError;
         }
 
         private static string? Write(string path, string text)

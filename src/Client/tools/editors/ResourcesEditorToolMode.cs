@@ -72,7 +72,7 @@ namespace ToolsProject.ResourcesEditor
             return screen;
         }
 
-        private static IEnumerable<string> BuiltinBundleNames()
+        internal static IEnumerable<string> BuiltinBundleNames()
         {
             var text = Resources.Load<TextAsset>("InAppBundleInfoSet")?.Text;
             if (string.IsNullOrEmpty(text))
