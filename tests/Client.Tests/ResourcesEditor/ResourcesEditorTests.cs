@@ -106,11 +106,19 @@ public sealed class ResourcesEditorTests : IDisposable
         Assert.Equal(1, ErrorCount("全部类型不能被删除"));
         Assert.False(_w.Confirm.IsShown);
 
+        // Editing a name replaces its entry; the selection follows it and so does the bundle list.
+        _w.ClickItem("FilterList", 2);
+        _w.Type(_w.Item("FilterList", 2).asCom!.GetChild("title")!, "2");
+        Assert.Equal(new[] { "全部", "默认的2" }, _w.Main.SelectedMainType.SubTypeList);
+        Assert.Equal("默认的2", _w.Main.SelectedMainType.SelectedSubType);
+        Assert.True(_w.Screen.GetChild("FilterList")!.asList!.IsSelected(2));
+        Assert.Empty(_w.Listed);
+
         var remove = _w.Item("FilterList", 2).asCom!.GetChild("RemoveBtn")!;
         _w.Click(remove);
         Assert.Equal("确定删除吗？", _w.Confirm.Tips);
         _w.Click(_w.Confirm._confirmTipsCom.GetChild("CancelBtn")!);
-        Assert.Equal(new[] { "全部", "默认的" }, _w.Main.SelectedMainType.SubTypeList);
+        Assert.Equal(new[] { "全部", "默认的2" }, _w.Main.SelectedMainType.SubTypeList);
         _w.Click(remove);
         _w.Click(_w.Confirm._confirmTipsCom.GetChild("ConfirmBtn")!);
         Assert.Equal(new[] { "全部" }, _w.Main.SelectedMainType.SubTypeList);

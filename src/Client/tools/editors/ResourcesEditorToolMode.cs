@@ -40,13 +40,6 @@ namespace ToolsProject.ResourcesEditor
             });
         }
 
-        /// <summary>Back to game mode for VMs built from now on (tests).</summary>
-        internal static void Disable()
-        {
-            DataDirectory = null;
-            LuaServiceProvider.EntryOverride = null;
-        }
-
         /// <summary>Opens the editor's scene object on the data folder; the open one when there is one. None (logged) outside tool mode.</summary>
         public static ResourcesEditor? OpenEditor()
         {
