@@ -129,8 +129,8 @@ public sealed class GComboBox : GComponent
 }
 
 /// <summary>
-/// The UI package's input path, stepped once a frame: a press and release on the same object is a
-/// click on it (its own behaviour, then the click listeners of it and of every parent, list items
+/// The UI package's input path, stepped once a frame: a press and release on the same object, with
+/// no other finger down meanwhile, is a click on it (its own behaviour, then the click listeners of it and of every parent, list items
 /// telling their list); a press on a text input focuses it and a press elsewhere drops the focus;
 /// the focused input takes the typed characters; the wheel scrolls the list under the mouse; a press
 /// outside an open popup closes it.
@@ -138,6 +138,7 @@ public sealed class GComboBox : GComponent
 internal sealed class UIInteraction
 {
     private readonly Dictionary<int, GObject?> _pressed = new();
+    private readonly List<int> _ids = new();
     private GTextInput? _focus;
 
     public GComponent? Popup { get; set; }
@@ -168,6 +169,14 @@ internal sealed class UIInteraction
             if (p.Phase == PointerPhase.Began)
             {
                 var hit = root.HitTest(at);
+                // A second finger makes the press a gesture (a pinch), not a click.
+                bool gesture = _pressed.Count > 0;
+                if (gesture)
+                {
+                    _ids.Clear();
+                    _ids.AddRange(_pressed.Keys);
+                    foreach (int id in _ids) _pressed[id] = null;
+                }
                 if (Popup is { isDisposed: false } popup && (hit == null || !hit.IsChildOf(popup)))
                 {
                     // The press that closes a popup does nothing else.
@@ -175,8 +184,8 @@ internal sealed class UIInteraction
                     _pressed[p.Id] = null;
                     continue;
                 }
-                _pressed[p.Id] = hit;
-                Focus = FindUp<GTextInput>(hit);
+                _pressed[p.Id] = gesture ? null : hit;
+                if (!gesture) Focus = FindUp<GTextInput>(hit);
             }
             else if (p.Phase is PointerPhase.Ended or PointerPhase.Canceled)
             {

@@ -141,11 +141,13 @@ public sealed class ResourcesEditorTests : IDisposable
         Assert.Equal(1, ErrorCount("必须输入整数"));
         Assert.All(_w.Main.AssetConfigSet.AssetConfigList, a => Assert.Equal(0, a.Priority));
 
-        // A click picks one bundle; Control adds another; the bulk edits reach just those.
+        // Each click on a bundle adds it to the selection or takes it out; the bulk edits reach just those.
+        _w.Click("SelectAllBtn");
+        Assert.Empty(_w.Main._selectedBundlesIndex);
         _w.ClickItem("BundleList", 0);
-        _w.Keys(s => s.PressKey(KeyCode.LeftControl));
+        _w.ClickItem("BundleList", 1);
         _w.ClickItem("BundleList", 2);
-        _w.Keys(s => s.ReleaseKey(KeyCode.LeftControl));
+        _w.ClickItem("BundleList", 1);
         Assert.Equal(new[] { 0, 2 }, _w.Main._selectedBundlesIndex);
         _w.Erase(_w.Screen.GetChild("MultiText")!);
         _w.Type("MultiText", "7", submit: true);

@@ -80,6 +80,11 @@ public sealed class UiControlsTests : IDisposable
         _input.Then(s => s.SetPointer(0, new Vector2(15, 585))).Then(s => s.SetPointer(0, new Vector2(700, 300))).Then(s => s.ReleasePointer(0));
         _t.Frames(3);
         Assert.Equal(2, changes);
+        // Nor is a press that a second finger joins (a pinch).
+        _input.Then(s => s.SetPointer(0, new Vector2(15, 585))).Then(s => s.SetPointer(1, new Vector2(16, 585)))
+            .Then(s => { s.ReleasePointer(0); s.ReleasePointer(1); });
+        _t.Frames(3);
+        Assert.Equal(2, changes);
         check.selected = true;
         Assert.Equal(2, changes);
     }
