@@ -117,6 +117,10 @@ public sealed class ResourcesEditorTests : IDisposable
         var remove = _w.Item("FilterList", 2).asCom!.GetChild("RemoveBtn")!;
         _w.Click(remove);
         Assert.Equal("确定删除吗？", _w.Confirm.Tips);
+        // The box is modal: a click on the save button under it does nothing.
+        _w.Click("SaveBtn");
+        Assert.False(File.Exists(_w.AssetConfigPath));
+        Assert.Equal("确定删除吗？", _w.Confirm.Tips);
         _w.Click(_w.Confirm._confirmTipsCom.GetChild("CancelBtn")!);
         Assert.Equal(new[] { "全部", "默认的2" }, _w.Main.SelectedMainType.SubTypeList);
         _w.Click(remove);

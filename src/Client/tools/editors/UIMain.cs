@@ -33,7 +33,6 @@ namespace ToolsProject.ResourcesEditor
         private string[] _subTypeItems = Array.Empty<string>();
         private readonly HashSet<GObject> _wiredItems = new();
         private readonly HashSet<AssetConfig> _keepSelected = new();
-        private bool _rendering;
 
         /// <summary>Builds the screen on <paramref name="mainComponent"/> (the package's "UIResEditor", already on the root) and loads the data.</summary>
         public UIMain(ResourcesEditor editor, GComponent mainComponent)
@@ -192,16 +191,12 @@ namespace ToolsProject.ResourcesEditor
             if (com == null) return;
             item.data = index;
             var a = _useAbleAssetConfigList[index];
-            _rendering = true;
-            try
-            {
-                if (com.GetChild("BundleNameText") is GTextField name) name.text = a.BundleName;
-                if (com.GetChild("DescText") is GTextInput desc) desc.text = a.Notes;
-                if (com.GetChild("PriorityText") is GTextInput priority) priority.text = a.Priority.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                if (com.GetChild("TypeCbb") is GComboBox type) { type.items = ResTypeNames; type.selectedIndex = (int)a.ResType; }
-                if (com.GetChild("SubTypeCbb") is GComboBox sub) { sub.items = _subTypeItems; sub.selectedIndex = Array.IndexOf(_subTypeItems, a.SubType); }
-            }
-            finally { _rendering = false; }
+            // Values set from code raise no change events.
+            if (com.GetChild("BundleNameText") is GTextField name) name.text = a.BundleName;
+            if (com.GetChild("DescText") is GTextInput desc) desc.text = a.Notes;
+            if (com.GetChild("PriorityText") is GTextInput priority) priority.text = a.Priority.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (com.GetChild("TypeCbb") is GComboBox type) { type.items = ResTypeNames; type.selectedIndex = (int)a.ResType; }
+            if (com.GetChild("SubTypeCbb") is GComboBox sub) { sub.items = _subTypeItems; sub.selectedIndex = Array.IndexOf(_subTypeItems, a.SubType); }
             if (_wiredItems.Add(item)) WireBundleItem(com);
         }
 
@@ -220,11 +215,11 @@ namespace ToolsProject.ResourcesEditor
                     else Debug.LogError("必须输入整数");
                 });
             if (item.GetChild("TypeCbb") is GComboBox type)
-                type.onChanged.Add(() => { if (!_rendering && BundleOf(item) is { } a && type.selectedIndex >= 0) a.ResType = (ResType)type.selectedIndex; });
+                type.onChanged.Add(() => { if (BundleOf(item) is { } a && type.selectedIndex >= 0) a.ResType = (ResType)type.selectedIndex; });
             if (item.GetChild("SubTypeCbb") is GComboBox sub)
                 sub.onChanged.Add(() =>
                 {
-                    if (_rendering || BundleOf(item) is not { } a || sub.selectedIndex < 0) return;
+                    if (BundleOf(item) is not { } a || sub.selectedIndex < 0) return;
                     a.SubType = SelectedMainType.SubTypeList[sub.selectedIndex];
                     ReloadBundleList();
                 });
