@@ -162,6 +162,13 @@ internal sealed class UIInteraction
         var root = GRoot.inst;
         root.SetSize(stage.stageWidth, stage.stageHeight);
         var pointers = input.Pointers;
+        if (_pressed.Count > 0)
+        {
+            // Presses whose pointer went away unseen (the ticker started late) must not block later clicks.
+            _ids.Clear();
+            foreach (int id in _pressed.Keys) if (!HasPointer(pointers, id)) _ids.Add(id);
+            foreach (int id in _ids) _pressed.Remove(id);
+        }
         for (int i = 0; i < pointers.Count; i++)
         {
             var p = pointers[i];
@@ -207,6 +214,12 @@ internal sealed class UIInteraction
             if (input.GetKeyDown(KeyCode.Return)) focus.onSubmit.Call();
             if (input.GetKeyDown(KeyCode.Escape)) Focus = null;
         }
+    }
+
+    private static bool HasPointer(IReadOnlyList<Pointer> pointers, int id)
+    {
+        for (int i = 0; i < pointers.Count; i++) if (pointers[i].Id == id) return true;
+        return false;
     }
 
     private void ClosePopup()
