@@ -167,6 +167,19 @@ public sealed class ResourcesEditorTests : IDisposable
     }
 
     [Fact]
+    public void TheSelectionStaysOnItsBundlesWhenTheFilterChanges()
+    {
+        _w.Open();
+        _w.ClickItem("BundleList", 1);
+        _w.Type("NameFilterText", "bag");
+        _w.Click("NameFilterBtn");
+        Assert.Equal(new[] { "ui/bag" }, _w.Listed);
+        Assert.Equal(new[] { 0 }, _w.Main._selectedBundlesIndex);
+        _w.Type("MultiText", "4", submit: true);
+        Assert.Equal(new[] { 0, 4, 0 }, _w.Main.AssetConfigSet.AssetConfigList.Select(a => a.Priority));
+    }
+
+    [Fact]
     public void LeftShiftWithSSavesOncePerPressAndNotWhileTyping()
     {
         _w.Open();
