@@ -140,6 +140,7 @@ public static class ClientTypes
         // Scene look
         Game.Services.TintColorService.SceneLookTypes.Register();
         global::Explore.ExploreTypes.Register();
+        global::EventEditor.EventEditorTypes.Register();
     }
 
     private static void MapTypes()

@@ -18,6 +18,9 @@ public static class ToolModes
             case "skill-editor":
                 SkillEdit.SkillEditorToolMode.Enable(dataDirectory, battleCheckUri);
                 return true;
+            case "event-editor":
+                EventEdit.EventEditorToolMode.Enable(dataDirectory);
+                return true;
             default:
                 Debug.LogError($"ostrel: the tool {tool} is not built yet");
                 return false;
