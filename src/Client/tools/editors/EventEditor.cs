@@ -72,7 +72,8 @@ namespace EventEditor
             if (id <= 0) Debug.LogError(string.Format(CultureInfo.InvariantCulture, "id: {0} 是错的! > 1", id));
             if (Events.ContainsKey(id)) return;
             Events.Add(id, this);
-            GetComponentInChildren<Tilemap>()?.Refresh();
+            // Inactive ones too: while this object is being enabled its children may not read as active yet.
+            GetComponentInChildren<Tilemap>(true)?.Refresh();
         }
 
         protected override void OnDisable() => Events.Remove(id);

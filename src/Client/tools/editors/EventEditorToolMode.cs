@@ -21,9 +21,11 @@ public static class EventEditorToolMode
     public static string? DataDirectory { get; private set; }
 
     private static bool _registered;
+    private static string? _gameDataPath;
 
     public static void Enable(string dataDirectory)
     {
+        _gameDataPath ??= Application.DataPath;
         DataDirectory = Path.GetFullPath(dataDirectory).TrimEnd('/', '\\');
         Application.DataPath = DataDirectory;
         LuaServiceProvider.EntryOverride = EntryModule;
@@ -41,6 +43,8 @@ public static class EventEditorToolMode
     {
         DataDirectory = null;
         LuaServiceProvider.EntryOverride = null;
+        if (_gameDataPath != null) Application.DataPath = _gameDataPath;
+        _gameDataPath = null;
     }
 
     /// <summary>
