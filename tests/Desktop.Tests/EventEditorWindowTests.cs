@@ -70,7 +70,7 @@ public class EventEditorWindowTests
     {
         public static Scene Read(string file)
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file));
+            using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
             var objects = doc.RootElement.GetProperty("objects").EnumerateArray().ToList();
             JsonElement Named(string name) => objects.Single(o => o.GetProperty("name").GetString() == name);
             static Vector3 V(JsonElement o, string key) { var a = o.GetProperty(key); return new Vector3(a[0].GetSingle(), a[1].GetSingle(), a[2].GetSingle()); }

@@ -22,7 +22,7 @@ public class TilemapTests : IDisposable
     public void Cells_read_and_paint_within_the_map_only()
     {
         // Data may stop short of the last cells: they read empty.
-        var map = Map(3, 2, 4, -1, 7, 2);
+        var map = Map(3, 2, 4, -9, 7, 2);
         Assert.Equal((3, 2), (map.Width, map.Height));
         Assert.Equal([4, -1, 7, 2, -1, -1], Enumerable.Range(0, 6).Select(i => map.GetTile(i % 3, i / 3)));
         Assert.Equal(Tilemap.Empty, map.GetTile(-1, 0));
@@ -33,7 +33,7 @@ public class TilemapTests : IDisposable
         Assert.True(map.SetTile(0, 0, -5));
         Assert.False(map.SetTile(3, 1, 1));
         Assert.False(map.SetTile(0, -1, 1));
-        Assert.Equal([-1, -1, 7, 2, -1, 9], map.tiles);
+        Assert.Equal([-1, -9, 7, 2, -1, 9], map.tiles);
 
         map.FillRect(new RectInt(1, 0, 5, 5), 3);
         Assert.Equal([-1, 3, 3, 2, 3, 3], map.tiles);

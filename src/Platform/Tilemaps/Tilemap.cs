@@ -53,7 +53,8 @@ public sealed class Tilemap : MonoBehaviour
     {
         if ((uint)x >= (uint)width || (uint)y >= (uint)height) return Empty;
         int i = x + y * width;
-        return i < tiles.Length ? tiles[i] : Empty;
+        // Any negative id in data reads as empty.
+        return i < tiles.Length && tiles[i] >= 0 ? tiles[i] : Empty;
     }
 
     public bool HasTile(int x, int y) => GetTile(x, y) != Empty;
