@@ -305,16 +305,67 @@ public sealed class EventEditorTests : IDisposable
     private static string Row(params (int Value, int Count)[] runs) =>
         "{ " + string.Join(",", runs.SelectMany(r => Enumerable.Repeat(r.Value, r.Count))) + " },";
 
-    [Fact]
-    public void The_demo_city_map_opens_headless_and_exports_its_painted_rows()
+    /// <summary>A copy of the demo designer folder.</summary>
+    private string DemoData()
     {
         var data = Path.Combine(_t.Root, "designer");
-        foreach (var file in Directory.EnumerateFiles(Path.Combine(RepositoryRoot(), "content", "EventEditor", "project"), "*", SearchOption.AllDirectories))
+        var project = Path.Combine(RepositoryRoot(), "content", "EventEditor", "project");
+        foreach (var file in Directory.EnumerateFiles(project, "*", SearchOption.AllDirectories))
         {
-            var target = Path.Combine(data, Path.GetRelativePath(Path.Combine(RepositoryRoot(), "content", "EventEditor", "project"), file));
+            var target = Path.Combine(data, Path.GetRelativePath(project, file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
+        return data;
+    }
+
+    [Fact]
+    public void The_designers_keys_export_hide_show_and_delete()
+    {
+        var data = DemoData();
+        EventEditorToolMode.Enable(data);
+        Assert.True(EventEditorToolMode.OpenEditor());
+        Assert.True(EventEditorToolMode.OpenEditor()); // already open: nothing more
+        var input = new ScriptedInput();
+        _t.Engine.InputSource = input;
+        _t.Frames(2);
+        void Press(KeyCode key, KeyCode held = KeyCode.None)
+        {
+            input.Then(s => { if (held != KeyCode.None) s.PressKey(held); s.PressKey(key); })
+                .Then(s => { s.ReleaseKey(key); if (held != KeyCode.None) s.ReleaseKey(held); });
+            _t.Frames(2);
+        }
+        var events = SceneQuery.FindObjectOfType<GameEventManager>()!.Transform;
+        var decorations = SceneQuery.FindObjectOfType<GameDecorateManager>()!.Transform;
+        Assert.Equal((3, 3), (events.ChildCount, decorations.ChildCount));
+
+        Press(KeyCode.E);
+        string map = Path.Combine(data, "LuaScripts", "DataAccess", "Data", "MainMap.lua");
+        Assert.StartsWith("return {", File.ReadAllText(map));
+        Assert.Contains($"事件编辑器: 已导出 {ExportCityArea.MapPath}", LogText);
+
+        Press(KeyCode.P);
+        Assert.Contains("78 / 30/ 78 / 30", LogText); // the market: 2 × 2 at (-29, -19)
+
+        Press(KeyCode.H);
+        Assert.All(events.Children.Concat(decorations.Children), c => Assert.False(c.GameObject.ActiveSelf));
+        Assert.Empty(GameEvent.Events);
+        Press(KeyCode.S);
+        Assert.All(events.Children.Concat(decorations.Children), c => Assert.True(c.GameObject.ActiveSelf));
+        Assert.Equal(3, GameEvent.Events.Count);
+
+        Press(KeyCode.Delete);
+        Assert.Equal((3, 0), (events.ChildCount, decorations.ChildCount));
+        Press(KeyCode.Delete, KeyCode.LeftShift);
+        Assert.Equal(0, events.ChildCount);
+        Assert.Empty(GameEvent.Events);
+        Assert.Empty(_t.ErrorLines());
+    }
+
+    [Fact]
+    public void The_demo_city_map_opens_headless_and_exports_its_painted_rows()
+    {
+        var data = DemoData();
         Assert.False(EventEditorToolMode.OpenEditor());
         Assert.Contains("事件编辑器只能在工具模式下打开", LogText);
 
