@@ -242,7 +242,6 @@ namespace EventEditor
     {
         public static void Register()
         {
-            TypeRegistry.Register<Size>();
             TypeRegistry.Register<Align>();
             TypeRegistry.Register<GameEvent>();
             TypeRegistry.Register<GameEventManager>();
