@@ -141,6 +141,7 @@ public static class ClientTypes
         Game.Services.TintColorService.SceneLookTypes.Register();
         global::Explore.ExploreTypes.Register();
         global::ToolsProject.DevTestsTypes.Register();
+        global::EventEditor.EventEditorTypes.Register();
     }
 
     private static void MapTypes()

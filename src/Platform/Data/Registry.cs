@@ -48,6 +48,9 @@ public static class TypeRegistry
         Register<Skeletal.SkeletonDataAsset>();
         Register<Story.StoryRunner>();
         Register<PostProcessLayer>();
+        Register<Tilemap>();
+        Register<TilemapCollider>();
+        Register<TileSet>();
     }
 
     public static void Register<T>(string? name = null) where T : EngineObject => Register(typeof(T), name);
