@@ -1,5 +1,6 @@
 using CustomExt;
 using Ostrel.Services.ResourceService.Api;
+using Ostrel.Util;
 using Platform;
 using Platform.Data;
 using Platform.UI;
@@ -127,17 +128,13 @@ namespace ToolsProject.ResourcesEditor
 
         private static string? Write(string path, string text)
         {
-            string temp = path + ".tmp";
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                File.WriteAllText(temp, text, new System.Text.UTF8Encoding(false));
-                File.Move(temp, path, overwrite: true);
+                FileUtils.WriteTextReplacing(path, text);
                 return null;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
             {
-                try { if (File.Exists(temp)) File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
                 string error = $"保存失败: {path}: {e.Message}";
                 Debug.LogError(error);
                 return error;

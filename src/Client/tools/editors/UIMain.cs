@@ -56,12 +56,11 @@ namespace ToolsProject.ResourcesEditor
                 string mainType = MainTypeOf(bundle.BundleName);
                 // A bundle without a main type belongs to the one its name gives.
                 if (bundle.MainType.Length == 0) bundle.MainType = mainType;
-                if (!types.Exists(t => t.MainType == mainType))
-                    types.Add(new CustomResTypeConfig { MainType = mainType, SubTypeList = { _allFlag }, SelectedSubType = _allFlag });
+                if (!types.Exists(t => t.MainType == mainType)) types.Add(NewMainType(mainType));
             }
             if (!isFromConfig)
             {
-                var all = new CustomResTypeConfig { MainType = _allFlag, SubTypeList = { _allFlag }, SelectedSubType = _allFlag };
+                var all = NewMainType(_allFlag);
                 types.Insert(0, all);
                 _customResTypeConfigSet.SelectedMainTypeConfig = all;
             }
@@ -75,7 +74,7 @@ namespace ToolsProject.ResourcesEditor
                     entry = types.Find(t => t.MainType == _allFlag);
                     if (entry == null)
                     {
-                        entry = new CustomResTypeConfig { MainType = _allFlag, SubTypeList = { _allFlag }, SelectedSubType = _allFlag };
+                        entry = NewMainType(_allFlag);
                         types.Insert(0, entry);
                     }
                 }
@@ -99,6 +98,9 @@ namespace ToolsProject.ResourcesEditor
 
         private GList List(string name) => _mainComponent.GetChild(name) as GList
             ?? throw new ArgumentException($"The resources editor's screen has no list '{name}'.", nameof(name));
+
+        /// <summary>A main type with only the "all" sub type, which is selected.</summary>
+        private CustomResTypeConfig NewMainType(string name) => new() { MainType = name, SubTypeList = { _allFlag }, SelectedSubType = _allFlag };
 
         private void Normalise(CustomResTypeConfig t)
         {
