@@ -208,6 +208,8 @@ public sealed class GList : GComponent
     private int _numItems;
     private float _scrollY;
     private readonly List<GObject> _pool = new();
+    // The index each pooled row showed at the last refresh (−1: none).
+    private readonly List<int> _shown = new();
     private readonly List<bool> _selected = new();
     private int _lastClicked = -1;
 
@@ -441,6 +443,14 @@ public sealed class GList : GComponent
                 }
             }
             item.visible = used;
+            int index = used ? firstIndex + i : -1;
+            while (_shown.Count <= i) _shown.Add(-1);
+            // A row that now shows another index (or none) gives up the typing: it would go into the wrong item.
+            if (_shown[i] != index)
+            {
+                _shown[i] = index;
+                if (UIRuntime.Current.Interaction.Focus is { } focus && focus.IsChildOf(item)) UIRuntime.Current.Interaction.Focus = null;
+            }
             if (!used) continue;
             item.y = i * step;
             itemRenderer?.Invoke(firstIndex + i, item);

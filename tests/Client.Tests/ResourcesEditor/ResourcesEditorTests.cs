@@ -222,6 +222,25 @@ public sealed class ResourcesEditorTests : IDisposable
         Assert.Equal("ui", set.Single(a => a.BundleName == "ui/uireseditor").MainType);
     }
 
+    [Fact]
+    public void TypingAfterTheBundleListScrolledNeverWritesIntoAnotherBundle()
+    {
+        var names = Enumerable.Range(0, 60).Select(i => $"ui/b{i:00}").ToArray();
+        ResourcesEditorToolMode.BundleNames = () => names;
+        var w = _w.Open();
+        var list = w.Screen.GetChild("BundleList")!.asList!;
+        w.Type(w.Item("BundleList", 0).asCom!.GetChild("DescText")!, "a");
+        Assert.Equal("a", w.Main.AssetConfigSet.AssetConfigList[0].Notes);
+
+        // The wheel over the list scrolls its rows: the row being typed in now shows another bundle.
+        var c = list.LocalToGlobal(new System.Numerics.Vector2(list.width / 2, list.height / 2));
+        w.Keys(s => { s.MousePosition = new System.Numerics.Vector2(c.X, Stage.inst.stageHeight - c.Y); s.MouseScrollDelta = -10; });
+        Assert.True(list.firstIndex > 0);
+        w.Keys(s => s.Type("b"));
+        Assert.Equal("a", w.Main.AssetConfigSet.AssetConfigList[0].Notes);
+        Assert.All(w.Main.AssetConfigSet.AssetConfigList.Skip(1), a => Assert.Equal("", a.Notes));
+    }
+
     public static TheoryData<string, string> BrokenSaves => new()
     {
         // A file where the bundle-tag folder must go: that file is not written and the error is shown.
