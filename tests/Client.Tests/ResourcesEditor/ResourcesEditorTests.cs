@@ -241,6 +241,22 @@ public sealed class ResourcesEditorTests : IDisposable
         Assert.All(w.Main.AssetConfigSet.AssetConfigList.Skip(1), a => Assert.Equal("", a.Notes));
     }
 
+    [Theory]
+    [InlineData("BundlesRes/TextAssets/AssetConfig.txt", "{ \"AssetConfigList\": null }")]
+    [InlineData("ToolsProject/ResourcesEditor/Config/CustomType.txt", "{ \"SelectedMainTypeConfig\": null, \"CustomResTypeConfigList\": null }")]
+    public void AFileWithAnEmptiedListOpensAsIfTheListWereEmpty(string file, string text)
+    {
+        string path = Path.Combine(_w.Data, file);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+        _w.Open();
+        Assert.Equal(new[] { "ui/main", "ui/bag", "audio" }, _w.Listed);
+        Assert.Equal(new[] { "全部", "ui", "audio" }, _w.MainTypes);
+        _w.Click("SaveBtn");
+        Assert.Equal("保存成功", _w.Confirm.Tips);
+        Assert.Empty(_w.Errors);
+    }
+
     public static TheoryData<string, string> BrokenSaves => new()
     {
         // A file where the bundle-tag folder must go: that file is not written and the error is shown.

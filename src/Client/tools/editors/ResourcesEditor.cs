@@ -76,6 +76,7 @@ namespace ToolsProject.ResourcesEditor
             {
                 var set = JsonMapper.FromJson<CustomResTypeConfigSet>(File.ReadAllText(_customResTypePath));
                 if (set == null) return new CustomResTypeConfigSet();
+                set.CustomResTypeConfigList ??= new List<CustomResTypeConfig>();
                 isFromConfig = true;
                 return set;
             }
@@ -98,7 +99,7 @@ namespace ToolsProject.ResourcesEditor
                 try
                 {
                     var saved = JsonMapper.FromJson<AssetConfigSet>(File.ReadAllText(_assetConfigPath));
-                    if (saved != null) set.AssetConfigList.AddRange(saved.AssetConfigList.Where(a => a != null));
+                    if (saved?.AssetConfigList != null) set.AssetConfigList.AddRange(saved.AssetConfigList.Where(a => a != null));
                 }
                 catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
                 {
