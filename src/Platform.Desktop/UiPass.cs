@@ -72,10 +72,11 @@ internal sealed class UiPass
         }
         uint id = _renderer.Textures.Resolve(it.Texture, _renderer.FrameNumber);
         var tex = new Raylib_cs.Texture2D { Id = id, Width = it.Texture.Width, Height = it.Texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        // Texture rows run bottom to top: the top of a region sits at H − y.
+        // Texture rows run bottom to top: the top of a region sits at H − y. A negative width or
+        // height mirrors the region, so a flipped item turns the sign back.
         float h = it.Texture.Height;
         var r = it.Source;
-        var source = new Rectangle(r.X, h - r.Y - r.Height, r.Width, -r.Height);
+        var source = new Rectangle(r.X, h - r.Y - r.Height, it.FlipX ? -r.Width : r.Width, it.FlipY ? r.Height : -r.Height);
         if (it.Slice.Width > 0 && it.Slice.Height > 0)
         {
             var s = it.Slice;
