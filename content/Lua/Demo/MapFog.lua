@@ -17,19 +17,19 @@ local GRoot, GImage, GGraph = CS.Platform.UI.GRoot, CS.Platform.UI.GImage, CS.Pl
 
 -- The fog grid and how it lies on the map (the map's 400 tiles of 1 unit, row 0 at z = 200).
 MapFog.CELLS, MapFog.MAP = 200, 400
--- Cells open at the start: columns and rows, inclusive (x -44 … 34, z 14 … -28).
-MapFog.OPEN = { 78, 116, 93, 113 }
+-- Cells open at the start: columns and rows, inclusive (x -32 … 34, z 14 … -28).
+MapFog.OPEN = { 84, 116, 93, 113 }
 -- The scout's loop: centre (x, z), radii, seconds per turn, start angle (turns); every second the
 -- cells within SCOUT_REACH of its cell are cleared.
-MapFog.SCOUT = { -5, -10, 42, 24, 40, 0.3 }
+MapFog.SCOUT = { -5, -10, 42, 24, 40, 0.1 }
 MapFog.SCOUT_REACH = 4
 -- March patches (cell, block side, id) and the selection made at the start (cell, block side).
-MapFog.MARCHES = { { 88, 116, 4, "march_south" }, { 92, 116, 4, "march_south_east" } }
-MapFog.SELECT = { 72, 96, 8 }
+MapFog.MARCHES = { { 84, 114, 6, "march_south" }, { 90, 114, 6, "march_south_east" } }
+MapFog.SELECT = { 80, 96, 8 }
 -- Marchers: start (x, z), heading (x, z), units per second, seconds out before they start again.
 MapFog.MARCHERS = {
-  { -28, -27, 0, -1, 2, 8 }, { -4, -27, -0.3, -1, 2, 8 }, { -44, -10, -1, 0.1, 2, 8 },
-  { -40, -26, -1, -1, 2, 8 }, { 30, 0, 1, 0.2, 2, 8 }, { 20, -26, 0.3, -1, 2, 8 },
+  { -33, -18, -1, 0, 5, 8 }, { -30, 8, -1, 0.2, 2, 8 }, { -34, 2, -1, 0.3, 2, 8 },
+  { -4, -27, 0, -1, 2, 8 }, { 34, 0, 1, 0.2, 2, 8 }, { 20, -26, 0.3, -1, 2, 8 },
 }
 
 local CELLS, MAP = MapFog.CELLS, MapFog.MAP
