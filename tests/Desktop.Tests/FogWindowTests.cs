@@ -56,7 +56,7 @@ public class FogWindowTests
             Assert.True(pulsing * 4 >= patchPoints.Count * 3, $"only {pulsing} of {patchPoints.Count} patch points changed with the pulse");
 
             // Holes: beside each marcher that walks in steady fog the ground shows, while the fog is on all sides further out.
-            Assert.True(scene.Holes.Count >= 1, "no marcher walks in steady fog in view");
+            Assert.True(scene.Holes.Count >= 1, "no marcher walks in steady fog in view: " + string.Join("; ", scene.Skipped));
             foreach (var hole in scene.Holes)
             {
                 Assert.False(FogLike(a.At(hole.Centre)), $"the hole at {hole.Centre} shows the fog {a.At(hole.Centre)}");
@@ -104,6 +104,8 @@ public class FogWindowTests
         public readonly List<Patch> Patches = new();
         public readonly List<Vector2> Fogged = new(), Clear = new();
         public readonly List<Hole> Holes = new();
+        /// <summary>Why each marcher was left out of the hole check.</summary>
+        public readonly List<string> Skipped = new();
     }
 
     /// <summary>Runs the demo headless with the window run's fixed step and notes what the checks need.</summary>
@@ -205,10 +207,11 @@ public class FogWindowTests
         {
             var m = scene.Markers[k];
             // Beside the marcher's cube, inside the hole's clear middle.
-            if (!SteadyFogAround(later, m, HoleRadius + 5) || Screen(new Vector3(m.X + 1.8f, FogHeight, m.Z)) is not { } centre) continue;
+            if (!SteadyFogAround(later, m, HoleRadius + 5)) { scene.Skipped.Add($"{m}: not in steady fog"); continue; }
+            if (Screen(new Vector3(m.X + 1.8f, FogHeight, m.Z)) is not { } centre) { scene.Skipped.Add($"{m}: out of view"); continue; }
             bool alone = scene.Markers.Where((o, n) => n % marchers != k).All(o => Vector2.Distance(new(o.X, o.Z), new(m.X, m.Z)) > 2 * HoleRadius + 6);
             var cell = ((int)((m.X + 200) / Unit), (int)((200 - m.Z) / Unit));
-            if (!alone || InBlock(cell.Item1, cell.Item2, 4)) continue;
+            if (!alone || InBlock(cell.Item1, cell.Item2, 4)) { scene.Skipped.Add($"{m}: near another marker or a patch"); continue; }
             var around = new List<Vector2>();
             for (int d = 0; d < 8; d++)
             {
@@ -216,6 +219,7 @@ public class FogWindowTests
                 if (Screen(new Vector3(m.X + r * MathF.Cos(angle), FogHeight, m.Z + r * MathF.Sin(angle))) is { } s) around.Add(s);
             }
             if (around.Count >= 4) scene.Holes.Add(new Hole(centre, around));
+            else scene.Skipped.Add($"{m}: too little around it in view");
         }
     }
 

@@ -2,8 +2,9 @@
 -- map, open around the centre. A scout walks a loop and clears the fog around it every second;
 -- two march patches pulse in the fog; a click (and, at the start, the script) selects a cell,
 -- whose block's two images show in the top right corner; marchers walk out into the fog with
--- a hole each. A corner view shows the dynamic fog mask's channels (keys 1 and 2: its two test
--- patterns). Everything moves by the frame time, so a run with a fixed step is the same each time.
+-- a hole each; after the map's pan the camera draws back over the fog. A corner view shows the
+-- dynamic fog mask's channels (keys 1 and 2: its two test patterns). Everything moves by the
+-- frame time, so a run with a fixed step is the same each time.
 local MapFog = {}
 
 local Vector2 = CS.System.Numerics.Vector2
@@ -17,20 +18,22 @@ local GRoot, GImage, GGraph = CS.Platform.UI.GRoot, CS.Platform.UI.GImage, CS.Pl
 
 -- The fog grid and how it lies on the map (the map's 400 tiles of 1 unit, row 0 at z = 200).
 MapFog.CELLS, MapFog.MAP = 200, 400
--- Cells open at the start: columns and rows, inclusive (x -32 … 34, z 14 … -28).
-MapFog.OPEN = { 84, 116, 93, 113 }
+-- Cells open at the start: columns and rows, inclusive (x -56 … 46, z 24 … -34).
+MapFog.OPEN = { 72, 122, 88, 116 }
 -- The scout's loop: centre (x, z), radii, seconds per turn, start angle (turns); every second the
 -- cells within SCOUT_REACH of its cell are cleared.
-MapFog.SCOUT = { -5, -10, 42, 24, 40, 0.1 }
+MapFog.SCOUT = { -5, -10, 60, 32, 40, 0.1 }
 MapFog.SCOUT_REACH = 4
 -- March patches (cell, block side, id) and the selection made at the start (cell, block side).
-MapFog.MARCHES = { { 84, 114, 6, "march_south" }, { 90, 114, 6, "march_south_east" } }
-MapFog.SELECT = { 80, 96, 8 }
+MapFog.MARCHES = { { 60, 96, 6, "march_west" }, { 84, 126, 6, "march_south" } }
+MapFog.SELECT = { 120, 90, 5 }
 -- Marchers: start (x, z), heading (x, z), units per second, seconds out before they start again.
 MapFog.MARCHERS = {
-  { -33, -18, -1, 0, 5, 8 }, { -30, 8, -1, 0.2, 2, 8 }, { -34, 2, -1, 0.3, 2, 8 },
-  { -4, -27, 0, -1, 2, 8 }, { 34, 0, 1, 0.2, 2, 8 }, { 20, -26, 0.3, -1, 2, 8 },
+  { -60, -10, -1, -0.5, 5, 8 }, { -20, -34, 0.3, -1, 2, 8 }, { -34, 24, -0.3, 1, 2, 8 },
+  { 46, -10, 1, 0, 3, 8 }, { 10, -34, 0.2, -1, 3, 8 }, { -56, -30, -1, -1, 2, 8 },
 }
+-- After the map's own tour (its pan), the camera draws back to show the fog around the open land.
+MapFog.ZOOM_OUT_AT = 6
 
 local CELLS, MAP = MapFog.CELLS, MapFog.MAP
 local UNIT = MAP / CELLS
@@ -140,6 +143,7 @@ function MapFog.update(camera)
     fog:SetFogData(grid)
   end
   MapFog.place(elapsed)
+  if elapsed < MapFog.ZOOM_OUT_AT and elapsed + Time.DeltaTime >= MapFog.ZOOM_OUT_AT then camera:StartZoom(2, 1.5, function() end) end
   elapsed = elapsed + Time.DeltaTime
   if Input.GetKeyDown(Key.Alpha1) then dynamicFog:TestPattern1() end
   if Input.GetKeyDown(Key.Alpha2) then dynamicFog:TestPattern2() end
