@@ -51,7 +51,7 @@ public class FogWindowTests
             foreach (var patch in marches)
                 Assert.True(MathF.Abs(patch.AlphaFirst - patch.AlphaLater) >= 0.2f, $"the tint of a patch goes {patch.AlphaFirst} → {patch.AlphaLater}");
             var patchPoints = marches.SelectMany(p => p.Points).ToList();
-            Assert.True(patchPoints.Count >= 4, $"only {patchPoints.Count} points of the patches are in view over steady fog: " + string.Join("; ", scene.Patches.Select(p => $"{p.X0},{p.Y0},{p.Side},{p.March}:{p.Points.Count}")) + " markers " + string.Join(" ", scene.Markers));
+            Assert.True(patchPoints.Count >= 4, $"only {patchPoints.Count} points of the patches are in view over steady fog: " + string.Join("; ", marches.Select(p => $"block ({p.X0}, {p.Y0}) of {p.Side}: {p.Points.Count}")));
             int pulsing = patchPoints.Count(p => Distance(a.At(p), b.At(p)) >= 12);
             Assert.True(pulsing * 4 >= patchPoints.Count * 3, $"only {pulsing} of {patchPoints.Count} patch points changed with the pulse");
 
@@ -127,7 +127,7 @@ public class FogWindowTests
             {
                 clock.Advance(Dt);
                 engine.Step((float)Dt);
-                if (f == Shot - 60) scene.FogEarlier = (bool[])Fog().FogData!.Clone();
+                if (f == Shot - 150) scene.FogEarlier = (bool[])Fog().FogData!.Clone();
                 if (f == Shot || f == Later) NoteMarkers(scene);
                 if (f == Shot) NotePatches(scene);
                 if (f == Later) Finish(scene, Camera.Main!);
@@ -166,7 +166,7 @@ public class FogWindowTests
         }
     }
 
-    // At the later shot. Cells fogged now were fogged all along (the demo only clears); cells clear 60
+    // At the later shot. Cells fogged now were fogged all along (the demo only clears); cells clear 150
     // frames before the first shot have had their texture uploaded by then.
     private static void Finish(Scene scene, Camera camera)
     {
