@@ -41,6 +41,7 @@ local UNIT = MAP / CELLS
 local fog, dynamicFog, scout, grid
 local marchers, images = {}, {}
 local elapsed, nextClear, frame = 0, 0, 0
+local pressedAt
 
 function MapFog.cellOf(x, z) return math.floor((x + MAP / 2) / UNIT), math.floor((MAP / 2 - z) / UNIT) end
 
@@ -103,7 +104,7 @@ function MapFog.start(camera)
   marchers = {}
   for i, m in ipairs(MapFog.MARCHERS) do marchers[i] = { spec = m, object = GameObject.Find("Marcher" .. i) } end
   images = {}
-  elapsed, nextClear, frame = 0, 0, 0
+  elapsed, nextClear, frame, pressedAt = 0, 0, 0, nil
   MapFog.place(0)
 end
 
@@ -148,10 +149,10 @@ function MapFog.update(camera)
   if Input.GetKeyDown(Key.Alpha1) then dynamicFog:TestPattern1() end
   if Input.GetKeyDown(Key.Alpha2) then dynamicFog:TestPattern2() end
   -- A click (a press and release without a drag) selects the cell under the pointer.
-  if Input.GetKeyDown(Key.Mouse0) then MapFog.pressedAt = Input.MousePosition end
-  if MapFog.pressedAt ~= nil and not Input.GetKey(Key.Mouse0) then
+  if Input.GetKeyDown(Key.Mouse0) then pressedAt = Input.MousePosition end
+  if pressedAt ~= nil and not Input.GetKey(Key.Mouse0) then
     local m = Input.MousePosition
-    local dx, dy = m.X - MapFog.pressedAt.X, m.Y - MapFog.pressedAt.Y
+    local dx, dy = m.X - pressedAt.X, m.Y - pressedAt.Y
     if dx * dx + dy * dy < 36 then
       local ok, hit = camera:RayCastGround(Vector2(m.X, m.Y))
       if ok then
@@ -159,7 +160,7 @@ function MapFog.update(camera)
         if x >= 0 and x < CELLS and y >= 0 and y < CELLS then select(x, y, MapFog.SELECT[3]) end
       end
     end
-    MapFog.pressedAt = nil
+    pressedAt = nil
   end
 end
 
