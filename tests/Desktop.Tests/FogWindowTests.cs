@@ -63,6 +63,18 @@ public class FogWindowTests
                 int around = hole.Around.Count(p => FogLike(a.At(p)));
                 Assert.True(around * 4 >= hole.Around.Count * 3, $"only {around} of {hole.Around.Count} points around the hole at {hole.Centre} show the fog");
             }
+
+            // The selection's first image (128 px at the top right) shows its block upright: the block's
+            // fogged top rows light at the top, its clear bottom left dark (the backing shows through).
+            var block = scene.Patches.Single(p => !p.March);
+            float cellPx = 128f / block.Side;
+            for (int r = 0; r < block.Side; r++)
+                for (int c = 0; c < block.Side; c++)
+                {
+                    var p = new Vector2(Width - 288 + (c + 0.5f) * cellPx, 12 + (r + 0.5f) * cellPx);
+                    bool fog = scene.FogEarlier[(block.Y0 + r) * Cells + block.X0 + c]; // the scout never comes by
+                    Assert.True(fog == a.At(p).R > 150, $"the selection image's cell ({c}, {r}) shows {a.At(p)}, its cell is {(fog ? "fogged" : "clear")}");
+                }
         }
         finally
         {

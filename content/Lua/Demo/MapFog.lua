@@ -26,7 +26,7 @@ MapFog.SCOUT = { -5, -10, 60, 32, 40, 0.1 }
 MapFog.SCOUT_REACH = 4
 -- March patches (cell, block side, id) and the selection made at the start (cell, block side).
 MapFog.MARCHES = { { 60, 96, 6, "march_west" }, { 84, 126, 6, "march_south" } }
-MapFog.SELECT = { 120, 90, 5 }
+MapFog.SELECT = { 120, 85, 5 }
 -- Marchers: start (x, z), heading (x, z), units per second, seconds out before they start again.
 MapFog.MARCHERS = {
   { -60, -10, -1, -0.5, 5, 8 }, { -20, -34, 0.3, -1, 2, 8 }, { -34, 24, -0.3, 1, 2, 8 },
