@@ -8,7 +8,8 @@ namespace Desktop.Tests;
 /// <summary>
 /// The world fog of the "Map" demo under Xvfb: two shots one second apart after the scripted pan,
 /// checked at points the test works out from a headless replay of the same run (camera, fog
-/// grid, patches, marchers): fogged and revealed cells, a pulsing patch, the marchers' holes.
+/// grid, patches, marchers): fogged and revealed cells, a pulsing patch, the marchers' holes, and
+/// the selection's image drawn upright in its corner.
 /// </summary>
 public class FogWindowTests
 {
