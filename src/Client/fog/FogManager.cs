@@ -142,9 +142,13 @@ public sealed class FogManager : MonoBehaviour
         var grid = VertexFogGrid;
         if (grid == null || grid.GetLength(0) != w + 1 || grid.GetLength(1) != h + 1) VertexFogGrid = grid = new byte[w + 1, h + 1];
         var cells = _fogData;
-        bool Fogged(int x, int y) => cells != null && x >= 0 && x < w && y >= 0 && y < h && y < w && cells[x + y * w] != 0;
+        int rows = Math.Min(h, w); // the grid holds size.x rows
         for (int y = 0; y <= h; y++)
             for (int x = 0; x <= w; x++)
-                grid[x, y] = (byte)((Fogged(x - 1, y - 1) ? 1 : 0) | (Fogged(x, y - 1) ? 2 : 0) | (Fogged(x - 1, y) ? 4 : 0) | (Fogged(x, y) ? 8 : 0));
+                grid[x, y] = (byte)((Fogged(cells, w, rows, x - 1, y - 1) ? 1 : 0) | (Fogged(cells, w, rows, x, y - 1) ? 2 : 0)
+                    | (Fogged(cells, w, rows, x - 1, y) ? 4 : 0) | (Fogged(cells, w, rows, x, y) ? 8 : 0));
     }
+
+    private static bool Fogged(byte[]? cells, int w, int rows, int x, int y) =>
+        cells != null && x >= 0 && x < w && y >= 0 && y < rows && cells[x + y * w] != 0;
 }
