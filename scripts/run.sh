@@ -2,7 +2,8 @@
 # Sets the machine up, builds the demo content and opens the desktop client on it (scene "Launcher":
 # the application host boots, the signed Lua entry module runs and loads the world scene). Extra arguments go to the client
 # (for example --frames 120 --screenshot shot.png). With --tool skill-editor it opens the skill editor
-# instead, on a copy of the demo designer data (build/skill-editor) and a loopback battle-check server.
+# instead, on a copy of the demo designer data (build/skill-editor) and a loopback battle-check server;
+# with --tool resources-editor the resources editor, on a copy of its demo data (build/resources-editor).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh
@@ -24,6 +25,14 @@ if [[ " $* " == *" --tool skill-editor "* ]]; then
   extra=()
   [[ " $* " == *" --data "* ]] || extra+=(--data build/skill-editor/client/data)
   [[ " $* " == *" --battle-check "* ]] || extra+=(--battle-check http://127.0.0.1:9710/check)
+  dotnet run --project src/Ostrel.App -c Release --no-build -- --content build/content "$@" "${extra[@]}"
+  exit
+fi
+if [[ " $* " == *" --tool resources-editor "* ]]; then
+  mkdir -p build
+  [ -d build/resources-editor ] || cp -r content/ResourcesEditor/project build/resources-editor
+  extra=()
+  [[ " $* " == *" --data "* ]] || extra+=(--data build/resources-editor)
   dotnet run --project src/Ostrel.App -c Release --no-build -- --content build/content "$@" "${extra[@]}"
   exit
 fi

@@ -169,6 +169,14 @@ local function enterDayNight(tour)
   end)
 end
 
+local function enterDevTests()
+  spinner, clock, status = nil, nil, nil
+  netDemo.attach(nil)
+  Scenes:LoadScene("DevTests", function()
+    Log.Log("GameMain: developer tests loaded", false)
+  end)
+end
+
 -- The demo scenes by name: the key that opens each from the world scene (none: only by --scene),
 -- and how to enter it. "DayNightTour" holds each stage for a fixed number of frames, for screenshots.
 local demoScenes = {
@@ -183,6 +191,7 @@ local demoScenes = {
   Roads = { key = "R", enter = enterRoads },
   DayNight = { key = "N", enter = function() enterDayNight(false) end },
   DayNightTour = { enter = function() enterDayNight(true) end },
+  DevTests = { key = "D", enter = enterDevTests },
 }
 local currentScene
 

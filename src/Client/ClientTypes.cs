@@ -140,6 +140,7 @@ public static class ClientTypes
         // Scene look
         Game.Services.TintColorService.SceneLookTypes.Register();
         global::Explore.ExploreTypes.Register();
+        global::ToolsProject.DevTestsTypes.Register();
     }
 
     private static void MapTypes()

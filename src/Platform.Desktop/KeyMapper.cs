@@ -72,6 +72,8 @@ public sealed class DesktopInput : IInputSource
             Raylib.GetTime());
         Pointers.Apply(sample, state);
         KeyMapper.Apply(state);
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) state.Type(char.ConvertFromUtf32(c));
         SetKey(state, KeyCode.Mouse0, sample.Left);
         SetKey(state, KeyCode.Mouse1, sample.Right);
         SetKey(state, KeyCode.Mouse2, sample.Middle);

@@ -18,6 +18,7 @@ public static class ToolModes
             case "skill-editor":
                 SkillEdit.SkillEditorToolMode.Enable(dataDirectory, battleCheckUri);
                 return true;
+            case "resources-editor": ToolsProject.ResourcesEditor.ResourcesEditorToolMode.Enable(dataDirectory); return true;
             default:
                 Debug.LogError($"ostrel: the tool {tool} is not built yet");
                 return false;

@@ -42,6 +42,7 @@ public sealed class InputState
     private readonly HashSet<KeyCode> _held = new();
     private readonly HashSet<KeyCode> _down = new();
     private readonly HashSet<KeyCode> _up = new();
+    private readonly List<char> _typed = new();
 
     /// <summary>Active pointers in a stable order (by when they went down).</summary>
     public IReadOnlyList<Pointer> Pointers => _pointers;
@@ -53,6 +54,11 @@ public sealed class InputState
     public bool GetKeyDown(KeyCode k) => _down.Contains(k);
     public bool GetKeyUp(KeyCode k) => _up.Contains(k);
 
+    /// <summary>The characters typed this frame, in order (what a focused text input receives).</summary>
+    public IReadOnlyList<char> TypedChars => _typed;
+
+    public void Type(string text) => _typed.AddRange(text);
+
     /// <summary>Any key or mouse button went down this frame.</summary>
     public bool AnyKeyDown => _down.Count > 0;
 
@@ -60,6 +66,7 @@ public sealed class InputState
     {
         _down.Clear();
         _up.Clear();
+        _typed.Clear();
         MouseScrollDelta = 0;
         // Ended and cancelled pointers live for one frame.
         _pointers.RemoveAll(static p => p.Phase is PointerPhase.Ended or PointerPhase.Canceled);

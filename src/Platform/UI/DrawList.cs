@@ -121,7 +121,7 @@ public sealed class UIDrawList
 
     private void Walk(GObject o, Vector2 parentOrigin, bool batching)
     {
-        if (!o.visible || o.isDisposed) return;
+        if (!o.internalVisible || o.isDisposed) return;
         float k = _scale;
         var at = parentOrigin + new Vector2(o.x, o.y) * k;
         var dest = new Rect(at.X, at.Y, o.width * k, o.height * k);
@@ -143,6 +143,14 @@ public sealed class UIDrawList
                 break;
             case GTextField t:
                 AddText(t, at);
+                if (t is GTextInput { focused: true } input)
+                {
+                    // The caret after the last character.
+                    var lines = input.textField.lines;
+                    float cx = lines.Count > 0 ? lines[^1].width : 0, cy = lines.Count > 0 ? lines[^1].y : 0;
+                    float ch = lines.Count > 0 ? lines[^1].height : input.textFormat.size;
+                    Add(new UIDrawItem { Kind = UIDrawKind.Quad, Dest = new Rect(at.X + (cx + 1) * k, at.Y + cy * k, Math.Max(1, 2 * k), ch * k), Color = input.color });
+                }
                 break;
             case GList list:
             {
