@@ -27,7 +27,7 @@ public enum KeyCode
     Mouse0, Mouse1, Mouse2,
     /// <summary>The '=' / '+' key.</summary>
     Plus, Minus, KeypadPlus, KeypadMinus,
-    Home, End, KeypadEnter,
+    Home, End,
 }
 
 /// <summary>Fills the input state once per frame, in the input phase.</summary>

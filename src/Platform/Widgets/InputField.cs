@@ -169,7 +169,7 @@ public class InputField : Widget
         if (!interactable || !IsActiveAndEnabled) { DeactivateInputField(); return; }
         var input = Engine.Require().Input;
         if (input.GetKeyDown(KeyCode.Escape)) { Cancel(); return; }
-        if (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter) || input.GetKeyDown(KeyCode.Tab)) { DeactivateInputField(); return; }
+        if (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.Tab)) { DeactivateInputField(); return; }
         bool ctrl = Held(KeyCode.LeftControl, KeyCode.RightControl);
         bool shift = Held(KeyCode.LeftShift, KeyCode.RightShift);
         if (ctrl)
