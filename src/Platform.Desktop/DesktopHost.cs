@@ -57,6 +57,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Renderer = new GlRenderer();
         Input = new DesktopInput();
+        TextEntry.Clipboard = new RaylibClipboard();
         Overlay = new Overlay(Renderer.Fonts);
         Ui = new UiPass(Renderer);
     }

@@ -48,6 +48,16 @@ public static class TypeRegistry
         Register<Skeletal.SkeletonDataAsset>();
         Register<Story.StoryRunner>();
         Register<PostProcessLayer>();
+        Register<Widgets.WidgetCanvas>();
+        Register<Widgets.Widget>();
+        Register<Widgets.Image>();
+        Register<Widgets.Text>();
+        Register<Widgets.Button>();
+        Register<Widgets.Toggle>();
+        Register<Widgets.InputField>();
+        Register<Widgets.Dropdown>();
+        Register<Widgets.VerticalLayoutGroup>();
+        Register<Widgets.ScrollRect>();
     }
 
     public static void Register<T>(string? name = null) where T : EngineObject => Register(typeof(T), name);
