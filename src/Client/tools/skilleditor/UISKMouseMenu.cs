@@ -141,8 +141,14 @@ public class UISKMouseMenu : UISKBase
     private void PlaceAt(GameObject container, Vector2 screen)
     {
         var widget = container.GetComponent<Widget>();
-        if (widget == null) return;
-        widget.PlaceAtScreen(screen);
+        var parent = container.Transform.Parent?.GameObject.GetComponentInParent<Widget>(true);
+        var canvas = widget?.Canvas;
+        if (widget == null || parent == null || canvas == null) return;
+        var at = canvas.ScreenToLocal(screen, parent);
+        // Kept inside the parent, so a click near the right or bottom edge still shows the whole menu.
+        at.X = Math.Clamp(at.X, 0, Math.Max(0, parent.sizeDelta.X - widget.sizeDelta.X));
+        at.Y = Math.Clamp(at.Y, 0, Math.Max(0, parent.sizeDelta.Y - widget.sizeDelta.Y));
+        widget.anchoredPosition = at;
     }
 
     public void HideMenu()
