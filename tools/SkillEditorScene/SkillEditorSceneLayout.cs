@@ -16,6 +16,9 @@ public static class SkillEditorSceneLayout
     public const int BarHeight = 40;
     public const int ListTop = 48, ListTitle = 24, ListPadding = 4, ItemSpacing = 4, ItemHeight = 28;
     public const int RowHeight = 26, LabelWidth = 150, ActionWidth = 520;
+    /// <summary>An action view: inner margin, row spacing, and the height of its copy and delete buttons.</summary>
+    public const int ActionPadding = 4, ActionSpacing = 2, ActionButtonHeight = 24, ActionListSpacing = 8;
+    public const int MenuPadding = 4, MenuButtonHeight = 28;
 
     /// <summary>A list column: its left edge and width.</summary>
     public static readonly (int X, int W) HeroColumn = (8, 180), SkillColumn = (196, 160), TriggerColumn = (364, 180),
@@ -48,6 +51,19 @@ public static class SkillEditorSceneLayout
         ("@SwitchBtn", "", 8, 120), ("@SaveBtn", "保存", 136, 80), ("@ReviewBtn", "预览战斗", 224, 80), ("@RandomBtn", "随机阵容", 312, 80),
         ("@TestBattleLogic", "测试逻辑", 400, 80), ("@RunBtn", "开始战斗", 856, 80), ("@DoAIBtn", "自动战斗", 944, 80),
     };
+
+    /// <summary>
+    /// The top of row <paramref name="row"/> of the first action view (rows counted among the shown
+    /// ones, after the copy and delete buttons and the start and duration rows).
+    /// </summary>
+    public static float ActionRowTop(int row) =>
+        ItemCorner(ActionColumn, 0).Y + ActionPadding + 2 * (ActionButtonHeight + ActionSpacing) + (2 + row) * (RowHeight + ActionSpacing);
+
+    /// <summary>The left edge of an action view's input fields.</summary>
+    public static float ActionFieldX => ActionColumn.X + ListPadding + ActionPadding + LabelWidth;
+
+    /// <summary>The bottom of the first action view with <paramref name="rows"/> rows of its own shown.</summary>
+    public static float ActionBottom(int rows) => ActionRowTop(rows) - ActionSpacing + ActionPadding;
 
     public const int RemoteX = 488, RemoteW = 360;
     public const int MenuWidth = 200;
@@ -184,7 +200,7 @@ public static class SkillEditorSceneLayout
         window.With(ListColumn("@SkillPart", "技能", SkillColumn, "@SkillListLaytout", ListColor));
         window.With(ListColumn("@TriggerTypePart", "触发类型", TriggerColumn, "@TriggerTypeListLayout", ListColor));
         window.With(ListColumn("@ActionTypeListPart", "表现类型", ActionTypeColumn, "@ActionTypeListLayout", ListColor));
-        window.With(ListColumn("@ActionListPart", "表现 (右键添加, 空格粘贴)", ActionColumn, "@ActionListLaytout", ListColor, spacing: 8));
+        window.With(ListColumn("@ActionListPart", "表现 (右键添加, 空格粘贴)", ActionColumn, "@ActionListLaytout", ListColor, spacing: ActionListSpacing));
         window.With(ListColumn("@SelfHeroListPart", "己方阵容", SelfColumn, "@SelfHeroLayout", BattleListColor).Hidden());
         window.With(ListColumn("@EnemeyHeroListPart", "敌方阵容", EnemyColumn, "@EnemyHeroLayout", BattleListColor).Hidden());
         window.With(Templates());
@@ -231,8 +247,8 @@ public static class SkillEditorSceneLayout
         // The four common parts of every action view, put first by the view itself.
         t.With(Row("@AcionItemTemp_Duration", "持续时间 (毫秒)", Field("@DurationInput", LabelWidth, 2, 120)).Hidden());
         t.With(Row("@AcionItemTemp_Start", "开始时间 (毫秒)", Field("@StartTimeInput", LabelWidth, 2, 120)).Hidden());
-        t.With(Btn("@AcionItemTemp_DeleteBtn", 0, 0, 120, 24, "删除这个表现", ButtonColor).Hidden());
-        t.With(Btn("@AcionItemTemp_CopyBtn", 0, 0, 120, 24, "复制 (空格粘贴)", ButtonColor).Hidden());
+        t.With(Btn("@AcionItemTemp_DeleteBtn", 0, 0, 120, ActionButtonHeight, "删除这个表现", ButtonColor).Hidden());
+        t.With(Btn("@AcionItemTemp_CopyBtn", 0, 0, 120, ActionButtonHeight, "复制 (空格粘贴)", ButtonColor).Hidden());
 
         foreach (var template in ActionTemplates()) t.With(template.Hidden());
         return t;
@@ -256,7 +272,7 @@ public static class SkillEditorSceneLayout
         Label("Z", LabelWidth + 184, 0, 14, RowHeight, "Z", LightText), Field(z, LabelWidth + 200, 2, 70));
 
     private static JsonObject Action(string type, params JsonObject[] rows) =>
-        Obj("@AcionItemTemp_" + type, Rect("Image", 0, 0, ActionWidth, 0, ("color", ActionColor.Json())), VList(2, 4, true, controlWidth: false)).With(rows);
+        Obj("@AcionItemTemp_" + type, Rect("Image", 0, 0, ActionWidth, 0, ("color", ActionColor.Json())), VList(ActionSpacing, ActionPadding, true, controlWidth: false)).With(rows);
 
     private static IEnumerable<JsonObject> ActionTemplates()
     {
@@ -330,10 +346,10 @@ public static class SkillEditorSceneLayout
     private static JsonObject Menu()
     {
         int w = MenuWidth - 8;
-        var container = Obj("@MenuContainer", Rect("Image", 0, 0, MenuWidth, 0, ("color", MenuColor.Json())), VList(4, 4, true)).With(
-            Btn("@AddTriggerTypeBtn", 0, 0, w, 28, "添加触发类型...", ButtonColor),
-            Btn("@AddActionTypeBtn", 0, 0, w, 28, "添加表现类型...", ButtonColor),
-            Btn("@AddActionBtn", 0, 0, w, 28, "添加表现", ButtonColor),
+        var container = Obj("@MenuContainer", Rect("Image", 0, 0, MenuWidth, 0, ("color", MenuColor.Json())), VList(4, MenuPadding, true)).With(
+            Btn("@AddTriggerTypeBtn", 0, 0, w, MenuButtonHeight, "添加触发类型...", ButtonColor),
+            Btn("@AddActionTypeBtn", 0, 0, w, MenuButtonHeight, "添加表现类型...", ButtonColor),
+            Btn("@AddActionBtn", 0, 0, w, MenuButtonHeight, "添加表现", ButtonColor),
             Obj("@AddToBattleGroup", Rect("Widget", 0, 0, w, 0, ("raycastTarget", false)), VList(4, 0, true)).With(
                 MenuRow("SideRow", "阵营", Choice("@SideDropDown", 60, 2, w - 64)),
                 MenuRow("IndexRow", "编号", Field("@IndexInput", 60, 2, 60)),
