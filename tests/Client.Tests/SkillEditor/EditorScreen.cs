@@ -15,14 +15,15 @@ public sealed class EditorScreen
         f.T.Engine.Screen.Width = 1280;
         f.T.Engine.Screen.Height = 720;
         File.Copy(ScenePath(), Path.Combine(f.T.Resources, "Scenes", SkillEditorToolMode.EditorScene + ".scene.json"), true);
-        if (f.Editor == null) f.Open();
+        var editor = Ostrel.Tools.SkillEdit.SkillEditor.Instance ?? f.Open();
         // As the tool mode does: the root outlives the load of the screens' scene.
-        EngineObject.DontDestroyOnLoad(f.Editor!.GameObject);
+        EngineObject.DontDestroyOnLoad(editor.GameObject);
         Driver = new WidgetDriver(f.T.Engine);
         SceneManager.LoadScene(SkillEditorToolMode.EditorScene);
         Driver.Frames(3);
         Main = UISKMain.Instance ?? throw new InvalidOperationException("the main window did not start");
         Menu = UISKMouseMenu.Instance ?? throw new InvalidOperationException("the menu did not start");
+        _logStart = f.T.Log.ToString().Length;
     }
 
     public SkillEditorFixture F { get; }
@@ -41,9 +42,18 @@ public sealed class EditorScreen
     /// <summary>Right-clicks an empty spot of the action list and clicks a menu entry.</summary>
     public void Menu_(string button)
     {
-        Driver.RightClick(new Vector2(1000, 60));
+        OpenMenu();
         Driver.Click(Menu.GameObject, button);
     }
+
+    public void OpenMenu() => Driver.RightClick(new Vector2(1000, 60));
+
+    /// <summary>Whether the named control of the menu is shown (itself and its parents active).</summary>
+    public bool MenuShows(string name) => Menu.controlsMap[name].ActiveInHierarchy;
+
+    public GameObject Action(int index) => Actions()[index].GameObject;
+
+    public T Model<T>(int index) where T : ActionBaseModel => (T)Actions()[index].ActionBaseModel!;
 
     /// <summary>Hero, skill, trigger type and (when given) action type, by their item names.</summary>
     public void Select(string hero, string skill, string? trigger = null, string? actionType = null)
@@ -64,5 +74,9 @@ public sealed class EditorScreen
         return views;
     }
 
-    public string[] Errors() => F.T.ErrorLines();
+    private readonly int _logStart;
+
+    /// <summary>The error lines logged since the screens started.</summary>
+    public string[] Errors() => F.T.Log.ToString()[_logStart..].Split('\n')
+        .Where(l => l.StartsWith("[error]", StringComparison.Ordinal) || l.StartsWith("[exception]", StringComparison.Ordinal)).ToArray();
 }
