@@ -111,8 +111,14 @@ public class UISKMain : UISKBase
         if (controlsMap.TryGetValue("@DoAIBtn", out var go)) SkillEditorColors.Tint(go, DoAI ? SkillEditorColors.Selected : SkillEditorColors.Configured);
     }
 
+    private int _frames;
+
     protected override void Update()
     {
+        // The frame after the first: the window has drawn the editor once.
+        if (++_frames == 2)
+            Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"技能编辑器: 第一帧已画出 (进程启动后 {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms)"));
         // Space pastes only while no input field has focus: typing a space is never a paste.
         if (_copyActionBaseModelTemp != null && Input.GetKeyDown(KeyCode.Space) && InputField.Focused == null) Paste();
     }
