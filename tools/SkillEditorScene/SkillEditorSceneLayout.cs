@@ -10,7 +10,7 @@ namespace Ostrel.SkillEditorScene;
 /// Written to content/Resources/Scenes/SkillEditor.scene.json; the window checks read its
 /// rectangles from here.
 /// </summary>
-public static class SkillEditorSceneLayout
+public static partial class SkillEditorSceneLayout
 {
     public const int Width = 1280, Height = 720;
     public const int BarHeight = 40;
@@ -79,8 +79,12 @@ public static class SkillEditorSceneLayout
                 Menu()),
         };
         var options = new JsonSerializerOptions { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-        return doc.ToJsonString(options) + "\n";
+        // Number arrays (positions, sizes, colours) on one line each.
+        return NumberArray().Replace(doc.ToJsonString(options), m => "[" + string.Join(", ", m.Groups[1].Value.Split(',', StringSplitOptions.TrimEntries)) + "]") + "\n";
     }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"\[\s*(-?[\d.]+(?:,\s*-?[\d.]+)*)\s*\]")]
+    private static partial System.Text.RegularExpressions.Regex NumberArray();
 
     private static int _ids;
 
