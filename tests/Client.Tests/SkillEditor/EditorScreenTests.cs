@@ -95,6 +95,40 @@ public sealed class EditorScreenTests : IDisposable
         Assert.Empty(s.Errors());
     }
 
+    [Theory]
+    [InlineData(ActionType.PlayAnimation, "UIPlayAnimationActionView")]
+    [InlineData(ActionType.PlayMove, "UIPlayMoveActionView")]
+    [InlineData(ActionType.PlayRotation, "UIPlayRotationActionView")]
+    [InlineData(ActionType.PlayAudio, "UIPlayAudioActionView")]
+    [InlineData(ActionType.PlayEffect, "UIPlayEffectActionView")]
+    [InlineData(ActionType.PlayDmage, "UIPlayDmageActionView")]
+    [InlineData(ActionType.PlayBreakTurn, "UIPlaySetOrderActionView")]
+    [InlineData(ActionType.PlayPostEffect, "UIPlayPostEffectActionView")]
+    [InlineData(ActionType.PlayOpCamera, "UIPlayOperateCameraActionView")]
+    public void EveryActionTypesViewFindsItsWidgetsAndDeletesItsAction(ActionType type, string view)
+    {
+        var s = Rich_("Caster");
+        if (!s.Main.SelectedTriggerTypeView!.TriggerTypeModel!.ExistActionType(type))
+        {
+            s.Menu_("@AddActionTypeBtn");
+            s.Driver.Click(s.Menu.GameObject, "动作 " + type);
+        }
+        s.ClickIn(type.ToString(), "@ActionTypeInfoBtn");
+        int before = s.Actions().Count;
+        s.Menu_("@AddActionBtn");
+        var v = s.Actions()[^1];
+        Assert.Equal(view, v.GetType().Name);
+        Assert.Equal(["@CopyBtnGo", "@DeleteBtnGo", "@AcionItemTemp_Start", "@AcionItemTemp_Duration"],
+            Enumerable.Range(0, 4).Select(i => v.Transform.GetChild(i).GameObject.Name));
+        s.Driver.Type(v.GameObject, "@DurationInput", "长");
+        s.Driver.Type(v.GameObject, "@StartTimeInput", "+15");
+        Assert.Equal(["持续时间请输入int类型的"], s.Errors().Select(l => l["[error] ".Length..]));
+        Assert.Equal((15, 0), (v.ActionBaseModel!.StartTime, v.ActionBaseModel.Duration));
+        s.Driver.Click(v.GameObject, "@DeleteBtnGo");
+        Assert.Equal(before, s.Actions().Count);
+        Assert.Equal(before, s.Main.SelectedActionTypeView!.ActionTypeModel!.ActionModelList.Count);
+    }
+
     [Fact]
     public void ATriggerOrActionTypeTheSkillHasIsRefusedAndTheListsStay()
     {
@@ -296,6 +330,21 @@ public sealed class EditorScreenTests : IDisposable
     }
 
     [Fact]
+    public void WithTheSwitchStoredOnTheWindowRunsARandomBattleThreeSecondsAfterStart()
+    {
+        PlayerPrefs.SetInt("DoAI", 1);
+        _f.StartLua(toolMode: true, SkillEditorFixture.DemoEntrySource());
+        var s = new EditorScreen(_f);
+        Assert.Equal(Color.Green, s.Main.controlsMap["@DoAIBtn"].GetComponent<Image>()!.color);
+        s.Driver.Frames(150);
+        Assert.Equal(0L, _f.Lua!.Env!.DoString("return #EditorHBEntry.Received", "=test")[0]);
+        s.Driver.Frames(40);
+        Assert.Equal(1L, _f.Lua!.Env!.DoString("return #EditorHBEntry.Received", "=test")[0]);
+        Assert.False(s.Main.IsSkillEditor);
+        Assert.Equal(6, s.Main.SelfBattleHeroListModel.HeroList.Count);
+    }
+
+    [Fact]
     public void RandomThenRunHandsTheSeededLineUpToTheBattleScript()
     {
         UISKMain.NewRandom = () => new Random(7);
@@ -312,6 +361,14 @@ public sealed class EditorScreenTests : IDisposable
         string expected = "{\"PveHeroList\":[" + string.Join(",", own.Select((t, i) => Entry(true, t, 11 + i)).Concat(foe.Select((t, i) => Entry(false, t, 21 + i)))) + "]}";
         Assert.Equal(expected, _f.Lua!.Env!.DoString("return EditorHBEntry.Received[1].text", "=test")[0]);
         Assert.NotNull(GameObject.Find("BattleBox_26"));
+
+        // The automatic battle switch is stored and shown green while on.
+        var doAI = s.Main.controlsMap["@DoAIBtn"].GetComponent<Image>()!;
+        Assert.Equal(Color.White, doAI.color);
+        s.Click("@DoAIBtn");
+        Assert.Equal((1, Color.Green), (PlayerPrefs.GetInt("DoAI", 0), doAI.color));
+        s.Click("@DoAIBtn");
+        Assert.Equal((0, Color.White), (PlayerPrefs.GetInt("DoAI", 0), doAI.color));
 
         // A line-up entry edits its place (1 to 6 only) and removes itself.
         var first = s.Driver.Find(s.Main.controlsMap["@SelfHeroLayout"], "剑士_101");
