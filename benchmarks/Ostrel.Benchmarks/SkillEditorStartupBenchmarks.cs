@@ -9,7 +9,7 @@ namespace Ostrel.Benchmarks;
 /// the editor's first drawn frame, in a virtual display. Needs the checkout's built client
 /// (dotnet build src/Ostrel.App -c Release) and content (scripts/build-content.sh), and Xvfb.
 /// </summary>
-[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
+[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 10, invocationCount: 1)]
 public class SkillEditorStartupBenchmarks
 {
     private const string FirstFrame = "技能编辑器: 第一帧已画出";
