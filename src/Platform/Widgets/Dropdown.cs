@@ -121,7 +121,7 @@ public class Dropdown : Widget
         else Show();
     }
 
-    private float RowHeight => itemHeight > 0 ? itemHeight : Math.Max(1, sizeDelta.Y);
+    private float RowHeight => itemHeight > 0 ? itemHeight : Math.Max(1, Owner.sizeDelta.Y);
 
     /// <summary>The open list's rectangle on screen (origin top left).</summary>
     public Rect ListRect
