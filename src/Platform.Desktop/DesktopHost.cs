@@ -16,6 +16,8 @@ public sealed class RunSettings
     /// <summary>Shots taken after the given frame (counted from 1) was drawn.</summary>
     public IReadOnlyList<(int Frame, string File)> Shots { get; init; } = Array.Empty<(int, string)>();
     public List<string> FailedShots { get; } = new();
+    /// <summary>Input in place of the window's mouse and keyboard (a replayed script); null for the devices.</summary>
+    public IInputSource? Input { get; init; }
 }
 
 /// <summary>What a run of the window loop did.</summary>
@@ -87,7 +89,7 @@ public sealed class DesktopHost : IDisposable
         var frame = new HostFrame(this);
         engine.Renderer = frame;
         engine.Rendering.Hand.Backend = new DesktopHandRenderer(Renderer, engine);
-        engine.InputSource = Input;
+        engine.InputSource = settings.Input ?? Input;
         SyncScreen(engine);
         bool minimised = false, saved = false;
         int count = 0;

@@ -39,7 +39,11 @@ internal sealed class UiPass
         DrawItems(_list.Items);
         engine.Rendering.LastDrawCalls += _list.Batches;
         // The tools' widget screens over the UI package, lowest sorting order first.
-        for (int i = 0; i < canvases.Count; i++) DrawItems(canvases[i].DrawList.Items);
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            DrawItems(canvases[i].DrawList.Items);
+            engine.Rendering.LastDrawCalls += canvases[i].DrawList.Batches;
+        }
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthTest();
     }
