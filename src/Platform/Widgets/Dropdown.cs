@@ -31,7 +31,9 @@ public class Dropdown : Widget
     public Color itemHighlightColor = new(0.85f, 0.9f, 1f, 1);
     public Color itemSelectedColor = new(0.75f, 0.84f, 1f, 1);
 
-    private Text? _itemText;
+    // A holder the cloner shares by reference, so a copy gets its own from the reset below.
+    private sealed class LabelCache { public readonly List<Text> Items = new(); }
+    private LabelCache _labels = new();
     private float _listScroll;
 
     /// <summary>The dropdown whose list is open, or none.</summary>
@@ -183,12 +185,7 @@ public class Dropdown : Widget
         list.AddQuad(new Rect(box.X - 1, box.Y - 1, box.Width + 2, box.Height + 2), new Color(0.4f, 0.4f, 0.4f, 1), null);
         list.AddQuad(box, listColor, null);
         list.PushClip(box);
-        var label = _itemText ??= new Text();
         var caption = captionText;
-        label.fontSize = caption != null ? caption.fontSize : 14;
-        label.font = caption != null ? caption.font : "";
-        label.alignment = TextAnchor.MiddleLeft;
-        label.wrap = false;
         int hover = OptionAt(pointer);
         int first = (int)(_listScroll / RowHeight);
         for (int i = Math.Max(0, first); i < options.Count; i++)
@@ -197,7 +194,7 @@ public class Dropdown : Widget
             if (r.Y > box.YMax) break;
             if (i == hover) list.AddQuad(r, itemHighlightColor, null);
             else if (i == m_Value) list.AddQuad(r, itemSelectedColor, null);
-            label.text = options[i].text ?? "";
+            var label = Label(i, caption);
             label.sizeDelta = new Vector2(r.Width - 12, r.Height);
             label.DrawShifted(list, new Rect(r.X + 8, r.Y, r.Width - 12, r.Height), 0, itemTextColor);
         }
@@ -205,9 +202,21 @@ public class Dropdown : Widget
         list.PopClip();
     }
 
+    // One laid-out label per option, kept while its text and the caption's style stay.
+    private Text Label(int i, Text? caption)
+    {
+        var items = _labels.Items;
+        while (items.Count <= i) items.Add(new Text { alignment = TextAnchor.MiddleLeft, wrap = false });
+        var label = items[i];
+        label.text = options[i].text ?? "";
+        label.fontSize = caption != null ? caption.fontSize : 14;
+        label.font = caption != null ? caption.font : "";
+        return label;
+    }
+
     internal override void ResetAfterClone()
     {
         base.ResetAfterClone();
-        _itemText = null;
+        _labels = new LabelCache();
     }
 }
