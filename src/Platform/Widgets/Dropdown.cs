@@ -36,8 +36,16 @@ public class Dropdown : Widget
     private LabelCache _labels = new();
     private float _listScroll;
 
+    private static Dropdown? _expanded;
+
     /// <summary>The dropdown whose list is open, or none.</summary>
-    public static Dropdown? Expanded { get; private set; }
+    public static Dropdown? Expanded
+    {
+        get => _expanded != null && !_expanded.IsDestroyed ? _expanded : null;
+        private set => _expanded = value;
+    }
+
+    internal static void ForgetExpanded() => _expanded = null;
 
     public bool IsExpanded => ReferenceEquals(Expanded, this);
 

@@ -29,8 +29,17 @@ public class InputField : Widget
     private double _blinkStart;
     private float _scrollX;
 
+    private static InputField? _focused;
+
     /// <summary>The focused field of any canvas, or none.</summary>
-    public static InputField? Focused { get; private set; }
+    public static InputField? Focused
+    {
+        get => _focused != null && !_focused.IsDestroyed ? _focused : null;
+        private set => _focused = value;
+    }
+
+    /// <summary>Forgets the focus without a commit (a new engine starts with none).</summary>
+    internal static void ForgetFocus() => _focused = null;
 
     public bool isFocused => ReferenceEquals(Focused, this);
 

@@ -65,6 +65,8 @@ public static class WidgetInput
             Array.Clear(PressedOn);
             Array.Clear(PressedList);
             Hovered = null;
+            InputField.ForgetFocus();
+            Dropdown.ForgetExpanded();
         }
         long frame = engine.Time.FrameCount;
         if (frame == _routedFrame) return;
