@@ -59,7 +59,8 @@ public class Dropdown : Widget
 
     private void Set(int v, bool notify)
     {
-        v = options.Count == 0 ? 0 : Math.Clamp(v, 0, options.Count - 1);
+        // Without options yet (a scene file may list the value first) the value waits for them.
+        v = options.Count == 0 ? Math.Max(0, v) : Math.Clamp(v, 0, options.Count - 1);
         if (v == m_Value)
         {
             RefreshShownValue();

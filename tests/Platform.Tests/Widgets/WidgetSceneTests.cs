@@ -36,7 +36,7 @@ public class WidgetSceneTests
                 {
                   "name": "@KindDrop",
                   "components": [ { "type": "Image", "sizeDelta": [100, 30] },
-                                  { "type": "Dropdown", "options": [ { "text": "近战" }, { "text": "远程" } ], "value": 1, "captionText": { "ref": "kindText" } } ],
+                                  { "type": "Dropdown", "value": 1, "options": [ { "text": "近战" }, { "text": "远程" } ], "captionText": { "ref": "kindText" } } ],
                   "children": [ { "name": "Label", "components": [ { "type": "Text", "id": "kindText", "sizeDelta": [90, 30], "raycastTarget": false } ] } ]
                 },
                 {
