@@ -24,6 +24,8 @@ public class Dropdown : Widget
     public WidgetEvent<int> onValueChanged = new();
     public Text? captionText;
     public bool interactable = true;
+    /// <summary>The image tinted by the dropdown's state (normal, hovered, pressed, disabled).</summary>
+    public Image? targetGraphic;
     /// <summary>Height of one option row; 0 uses the dropdown's own height.</summary>
     public float itemHeight;
     public Color listColor = Color.White;
@@ -98,6 +100,9 @@ public class Dropdown : Widget
     }
 
     protected override void Awake() => RefreshShownValue();
+
+    internal override Color StateTint => ControlTint.For(this, interactable);
+    internal override Image? TintTarget => targetGraphic;
 
     protected override void OnDisable()
     {

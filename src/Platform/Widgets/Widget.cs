@@ -51,6 +51,18 @@ public class Widget : MonoBehaviour
     /// <summary>Press and release of <paramref name="button"/> both on this widget.</summary>
     internal virtual void PointerClick(int button, Vector2 screen) { }
 
+    /// <summary>The tint a control's state puts on its target graphic (white for plain widgets).</summary>
+    internal virtual Color StateTint => Color.White;
+
+    /// <summary>The image a control tints by its state, if any.</summary>
+    internal virtual Image? TintTarget => null;
+
+    /// <summary>Each frame before drawing (in the layout pass): a control claims its target graphic.</summary>
+    internal void ClaimTintTarget()
+    {
+        if (TintTarget is { } image) image.tintedBy = this;
+    }
+
     /// <summary>The frame step of a widget with focus or an open part (keys, caret).</summary>
     internal virtual void FocusedUpdate() { }
 }

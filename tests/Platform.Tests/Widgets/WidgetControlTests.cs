@@ -208,4 +208,41 @@ public class WidgetControlTests
         float left = glyphs[0].Dest.X, right = glyphs[^1].Dest.XMax;
         Assert.InRange((left + right) / 2, 40 + 130 - 1.5f, 40 + 130 + 1.5f);
     }
+
+    [Fact]
+    public void AnOpenListGoesOverHigherCanvasesToo()
+    {
+        using var f = new WidgetFixture();
+        var dd = AddDropdown(f, "@Kind", 10, 10, "A", "B", "C");
+        var top = new GameObject("Top");
+        var topCanvas = top.AddComponent<WidgetCanvas>();
+        topCanvas.sortingOrder = 3;
+        top.AddComponent<Widget>().sizeDelta = new Vector2(800, 600);
+        int under = 0;
+        f.Add<Button>("Cover", 0, 45, 300, 200, top).onClick.AddListener(() => under++);
+        f.Driver.Click(f.Root, "@Kind");
+        Assert.True(dd.IsExpanded);
+        Assert.Contains(topCanvas.DrawList.Items, i => i.Dest == dd.ListRect && i.Color == dd.listColor);
+        Assert.DoesNotContain(f.Canvas.DrawList.Items, i => i.Dest == dd.ListRect && i.Color == dd.listColor);
+        f.Driver.Click(new Vector2(50, 600 - dd.OptionScreenRect(2).Center.Y));
+        Assert.Equal(2, dd.value);
+        Assert.Equal(0, under);
+    }
+
+    [Fact]
+    public void AControlsStateTintsItsTargetGraphic()
+    {
+        using var f = new WidgetFixture();
+        var bg = f.Add<Image>("@Btn", 10, 10, 100, 30);
+        bg.color = new Color(0.5f, 1, 1, 1);
+        var button = bg.GameObject.AddComponent<Button>();
+        button.targetGraphic = bg;
+        button.interactable = false;
+        f.Driver.Frames();
+        Assert.Equal(bg.color * button.disabledColor, f.Canvas.DrawList.Items[0].Color);
+        button.interactable = true;
+        f.Test.Engine.InputSource = new ScriptedInput().Then(s => { s.MousePosition = new Vector2(50, 575); s.PressKey(KeyCode.Mouse0); });
+        f.Test.Frames(1);
+        Assert.Equal(bg.color * button.pressedColor, f.Canvas.DrawList.Items[0].Color);
+    }
 }
