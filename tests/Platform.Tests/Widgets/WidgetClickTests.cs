@@ -107,4 +107,22 @@ public class WidgetClickTests
         Assert.Equal(new Vector2(30, 40), f.Canvas.ScreenToLocal(new Vector2(150, 600 - 100), inner));
         Assert.Same(f.Canvas, inner.Canvas);
     }
+
+    [Fact]
+    public void TheDriverFindsTheFirstActiveObjectOfANameAndRefusesHiddenOnes()
+    {
+        using var f = new WidgetFixture();
+        var hiddenPanel = f.Add<Widget>("HiddenPanel", 0, 0, 100, 100);
+        var inHidden = f.Add<Button>("@Item", 0, 0, 50, 50, hiddenPanel.GameObject);
+        hiddenPanel.GameObject.SetActive(false);
+        var inactiveCopy = f.Add<Button>("@Other", 0, 0, 50, 50);
+        inactiveCopy.GameObject.SetActive(false);
+        var shown = f.Add<Button>("@Other", 200, 0, 50, 50);
+        f.Add<Button>("@Item", 300, 0, 50, 50);
+        Assert.Same(inHidden.GameObject, f.Driver.Find(f.Root, "@Item"));
+        Assert.Same(shown.GameObject, f.Driver.Find(f.Root, "@Other"));
+        Assert.Throws<InvalidOperationException>(() => f.Driver.Find(f.Root, "@Missing"));
+        var e = Assert.Throws<InvalidOperationException>(() => f.Driver.Click(f.Root, "@Item"));
+        Assert.Contains("not shown", e.Message);
+    }
 }
