@@ -34,9 +34,7 @@ public class WidgetWindowTests
 
     private const string Clicks = """
     # open the dropdown: press and release on it
-    20 move 820 120
-    21 down Mouse0
-    22 up Mouse0
+    20 click 820 120
     """;
 
     [Fact]
@@ -51,7 +49,7 @@ public class WidgetWindowTests
             File.WriteAllText(script, Clicks);
             var shot = Path.Combine(root, "widgets.png");
             var (exit, output) = DemoClient.RunWindowed(
-                "--content", built, "--scene", "WidgetCheck", "--fixed-dt", "0.016", "--input", script, "--frames", "40", "--screenshot", shot);
+                "--content", built, "--scene", "WidgetCheck", "--fixed-dt", "0.016", "--input-script", script, "--frames", "40", "--screenshot", shot);
             Assert.True(exit == 0, $"the client exited with {exit}:\n{output}");
             Assert.DoesNotContain("[error]", output, StringComparison.Ordinal);
             Assert.DoesNotContain("[exception]", output, StringComparison.Ordinal);

@@ -8,13 +8,12 @@ public class InputScriptTests
     [Theory]
     [InlineData("x move 1 2", "line 1")]
     [InlineData("\n0 move 1 2", "line 2")]
-    [InlineData("3 fly 1 2", "unknown command 'fly'")]
-    [InlineData("3 move 1", "expected 2 number(s)")]
-    [InlineData("3 move 1 nan", "'nan' is not a number")]
-    [InlineData("3 down Mouse9", "'Mouse9' is not a key code")]
+    [InlineData("3 fly 1 2", "unknown action 'fly'")]
+    [InlineData("3 click 1", "expected X Y")]
+    [InlineData("3 key Mouse9", "'Mouse9' is no key")]
     public void BadLinesAreRefusedWithTheirLine(string text, string message)
     {
-        var e = Assert.Throws<FormatException>(() => InputScript.Parse(text, "clicks.txt"));
+        var e = Assert.Throws<FormatException>(() => InputScript.Parse(text));
         Assert.Contains(message, e.Message);
     }
 
@@ -35,11 +34,9 @@ public class InputScriptTests
         t.Engine.InputSource = InputScript.Parse("""
             # focus the field, type, commit
             2 move 150 115
-            3 down Mouse0
-            4 up Mouse0
+            3 click 150 115
             5 type 火球 1
-            6 down Return
-            7 up Return
+            6 key Return
             """);
         t.Frames(8);
         Assert.Equal(new[] { "火球 1" }, ends);

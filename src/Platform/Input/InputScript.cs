@@ -4,96 +4,87 @@ using System.Numerics;
 namespace Platform;
 
 /// <summary>
-/// Input read from a script in place of the devices, for window checks that must click and type
-/// (a person's input, replayed frame by frame). One step a line, <c>FRAME COMMAND ARGS</c>, the
-/// frame counted from 1; '#' starts a comment:
-/// <c>move X Y</c> (the mouse, window pixels from the top left), <c>down KEY</c> / <c>up KEY</c>
-/// (a key code name such as Mouse0, Mouse1, Return, LeftControl; held until released; Mouse0 also
-/// drags pointer 0 as the desktop's left button does), <c>wheel NOTCHES</c>, <c>type TEXT</c>
-/// (the rest of the line).
+/// Input read from a text file, for window checks that click through a screen the way a person
+/// would. One step a line, by frame (counted from 1); positions are window pixels from the top
+/// left; '#' starts a comment:
+/// <c>FRAME click X Y</c>, <c>FRAME rightclick X Y</c> (press on FRAME, release on the next),
+/// <c>FRAME move X Y</c>, <c>FRAME key NAME</c> (a <see cref="KeyCode"/>, released on the next frame),
+/// <c>FRAME type TEXT</c>. It runs after the device's own input, so it wins for the frames it names.
 /// </summary>
 public sealed class InputScript : IInputSource
 {
-    private readonly SortedDictionary<long, List<Action<InputState, Engine>>> _steps = new();
+    private readonly Dictionary<int, List<Action<InputState, int>>> _steps = new();
+    private int _frame;
 
-    private InputScript() { }
-
-    /// <summary>Reads a script; a bad line throws <see cref="FormatException"/> naming it.</summary>
-    public static InputScript Parse(string text, string name = "input script")
+    public static InputScript Parse(string text)
     {
         var script = new InputScript();
-        var lines = text.Split('\n');
-        for (int n = 0; n < lines.Length; n++)
+        int lineNumber = 0;
+        foreach (var raw in text.Split('\n'))
         {
-            var line = lines[n].TrimEnd('\r');
-            int hash = line.IndexOf('#');
-            var body = (hash >= 0 ? line[..hash] : line).Trim();
-            if (body.Length == 0) continue;
-            string Where() => $"{name} line {n + 1}";
-            var parts = body.Split((char[]?)null, 3, StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length < 2 || !long.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out long frame) || frame < 1)
-                throw new FormatException($"{Where()}: expected FRAME COMMAND ARGS with a frame of at least 1");
-            string args = parts.Length > 2 ? parts[2] : "";
-            Action<InputState, Engine> step = parts[1] switch
+            lineNumber++;
+            var line = raw.Split('#')[0].Trim();
+            if (line.Length == 0) continue;
+            var parts = line.Split(' ', 3, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length < 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1)
+                throw new FormatException($"line {lineNumber}: expected FRAME ACTION ...");
+            string rest = parts.Length > 2 ? parts[2] : "";
+            switch (parts[1])
             {
-                "move" => Move(Floats(args, 2, Where())),
-                "down" => Key(args, Where(), press: true),
-                "up" => Key(args, Where(), press: false),
-                "wheel" => Wheel(Floats(args, 1, Where())[0]),
-                "type" => (s, _) => s.TypeText(args),
-                _ => throw new FormatException($"{Where()}: unknown command '{parts[1]}' (move, down, up, wheel, type)"),
-            };
-            if (!script._steps.TryGetValue(frame, out var list)) script._steps[frame] = list = new List<Action<InputState, Engine>>();
-            list.Add(step);
+                case "click": script.Click(frame, Point(rest, lineNumber), KeyCode.Mouse0); break;
+                case "rightclick": script.Click(frame, Point(rest, lineNumber), KeyCode.Mouse1); break;
+                case "move":
+                    var p = Point(rest, lineNumber);
+                    script.At(frame, (s, h) => s.MousePosition = new Vector2(p.X, h - p.Y));
+                    break;
+                case "key":
+                    if (!Enum.TryParse<KeyCode>(rest, out var key)) throw new FormatException($"line {lineNumber}: '{rest}' is no key");
+                    script.At(frame, (s, _) => s.PressKey(key));
+                    script.At(frame + 1, (s, _) => s.ReleaseKey(key));
+                    break;
+                case "type": script.At(frame, (s, _) => s.TypeText(rest)); break;
+                default: throw new FormatException($"line {lineNumber}: unknown action '{parts[1]}'");
+            }
         }
         return script;
     }
 
-    private static float[] Floats(string args, int count, string where)
+    private static Vector2 Point(string text, int line)
     {
-        var items = args.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-        var result = new float[count];
-        if (items.Length != count) throw new FormatException($"{where}: expected {count} number(s)");
-        for (int i = 0; i < count; i++)
-            if (!float.TryParse(items[i], NumberStyles.Float, CultureInfo.InvariantCulture, out result[i]) || !float.IsFinite(result[i]))
-                throw new FormatException($"{where}: '{items[i]}' is not a number");
-        return result;
+        var xy = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (xy.Length == 2 && float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
+            && float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y)) return new Vector2(x, y);
+        throw new FormatException($"line {line}: expected X Y");
     }
 
-    private static Action<InputState, Engine> Move(float[] xy) => (s, e) =>
+    private void At(int frame, Action<InputState, int> step)
     {
-        var at = new Vector2(xy[0], e.Screen.Height - xy[1]);
-        s.MousePosition = at;
-        if (s.IsPointerActive(0)) s.SetPointer(0, at);
-    };
+        if (!_steps.TryGetValue(frame, out var list)) _steps[frame] = list = new List<Action<InputState, int>>();
+        list.Add(step);
+    }
 
-    private static Action<InputState, Engine> Wheel(float notches) => (s, _) => s.MouseScrollDelta = notches;
-
-    private static Action<InputState, Engine> Key(string name, string where, bool press)
+    private void Click(int frame, Vector2 topLeft, KeyCode button)
     {
-        if (!Enum.TryParse<KeyCode>(name.Trim(), ignoreCase: false, out var key) || key == KeyCode.None)
-            throw new FormatException($"{where}: '{name.Trim()}' is not a key code");
-        return (s, _) =>
+        bool left = button == KeyCode.Mouse0;
+        At(frame, (s, h) =>
         {
-            if (press)
-            {
-                s.PressKey(key);
-                if (key == KeyCode.Mouse0) s.SetPointer(0, s.MousePosition);
-            }
-            else
-            {
-                s.ReleaseKey(key);
-                if (key == KeyCode.Mouse0) s.ReleasePointer(0);
-            }
-        };
+            var p = new Vector2(topLeft.X, h - topLeft.Y);
+            s.MousePosition = p;
+            s.PressKey(button);
+            if (left) s.SetPointer(0, p);
+        });
+        At(frame + 1, (s, h) =>
+        {
+            s.MousePosition = new Vector2(topLeft.X, h - topLeft.Y);
+            s.ReleaseKey(button);
+            if (left) s.ReleasePointer(0);
+        });
     }
-
-    /// <summary>The last frame with a step.</summary>
-    public long LastFrame => _steps.Count == 0 ? 0 : _steps.Keys.Max();
 
     public void Sample(InputState state, Engine engine)
     {
-        if (!_steps.TryGetValue(engine.Time.FrameCount, out var list)) return;
-        foreach (var step in list) step(state, engine);
+        _frame++;
+        if (_steps.TryGetValue(_frame, out var steps))
+            foreach (var step in steps) step(state, engine.Screen.Height);
     }
 }
