@@ -163,6 +163,15 @@ public class InputField : Widget
         Blink();
     }
 
+    /// <summary>Moves the caret to the pointer, keeping the selection's anchor (a drag from a press).</summary>
+    internal void DragTo(Vector2 screen)
+    {
+        int at = textComponent == null ? m_Text.Length : textComponent.CharIndexAt(TextRect, screen.X, _scrollX);
+        if (at == _caret) return;
+        _caret = at;
+        Blink();
+    }
+
     private Rect TextRect => textComponent != null ? textComponent.ScreenRect : ScreenRect;
 
     private static bool Held(KeyCode a, KeyCode b)

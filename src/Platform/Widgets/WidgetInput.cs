@@ -84,6 +84,9 @@ public static class WidgetInput
             if (input.GetKeyUp(key)) Release(button, p);
         }
 
+        // Dragging from a press in the focused field selects.
+        if (PressedOn[0] is InputField dragged && dragged.isFocused && input.GetKey(KeyCode.Mouse0) && !input.GetKeyDown(KeyCode.Mouse0)) dragged.DragTo(p);
+
         if (input.MouseScrollDelta != 0)
         {
             if (open != null) { if (open.ListRect.Contains(p)) open.ScrollList(input.MouseScrollDelta); }

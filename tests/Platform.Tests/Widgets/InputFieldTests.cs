@@ -1,3 +1,4 @@
+using System.Numerics;
 using Platform.Widgets;
 
 namespace Platform.Tests.Widgets;
@@ -136,5 +137,27 @@ public class InputFieldTests
         field.text = "b";
         Assert.Equal(new[] { "b" }, changes);
         Assert.Equal("b", field.textComponent!.text);
+    }
+
+    [Fact]
+    public void DraggingAcrossTheTextSelectsIt()
+    {
+        using var f = new WidgetFixture();
+        var field = f.AddInput("@Name", 10, 10, 300);
+        field.SetTextWithoutNotify("abcdef");
+        f.Driver.Frames();
+        var text = field.textComponent!;
+        var rect = text.ScreenRect;
+        float Left(int i) => text.Glyphs[i].X + rect.X + 1;
+        float y = 600 - 25;
+        f.Test.Engine.InputSource = new ScriptedInput()
+            .Then(s => { s.MousePosition = new Vector2(Left(1), y); s.PressKey(KeyCode.Mouse0); })
+            .Then(s => s.MousePosition = new Vector2(Left(3), y))
+            .Then(s => s.MousePosition = new Vector2(Left(4), y))
+            .Then(s => s.ReleaseKey(KeyCode.Mouse0));
+        f.Test.Frames(5);
+        Assert.Equal("bcd", field.SelectedText);
+        f.Driver.TypeText("X");
+        Assert.Equal("aXef", field.text);
     }
 }
