@@ -2,7 +2,9 @@
 # Sets the machine up, builds the demo content and opens the desktop client on it (scene "Launcher":
 # the application host boots, the signed Lua entry module runs and loads the world scene). Extra arguments go to the client
 # (for example --frames 120 --screenshot shot.png). With --tool skill-editor it opens the skill editor
-# instead, on a copy of the demo designer data (build/skill-editor) and a loopback battle-check server.
+# instead, on a copy of the demo designer data (build/skill-editor) and a loopback battle-check server;
+# with --tool resources-editor the resources editor, on a copy of its demo data (build/resources-editor);
+# with --tool event-editor the event editor, on a copy of the demo city map (build/event-editor).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh
@@ -27,4 +29,16 @@ if [[ " $* " == *" --tool skill-editor "* ]]; then
   dotnet run --project src/Ostrel.App -c Release --no-build -- --content build/content "$@" "${extra[@]}"
   exit
 fi
+# The content editors: each on a copy of its demo data.
+declare -A editor_data=([resources-editor]=content/ResourcesEditor/project [event-editor]=content/EventEditor/project)
+for tool in "${!editor_data[@]}"; do
+  if [[ " $* " == *" --tool $tool "* ]]; then
+    mkdir -p build
+    [ -d "build/$tool" ] || cp -r "${editor_data[$tool]}" "build/$tool"
+    extra=()
+    [[ " $* " == *" --data "* ]] || extra+=(--data "build/$tool")
+    dotnet run --project src/Ostrel.App -c Release --no-build -- --content build/content "$@" "${extra[@]}"
+    exit
+  fi
+done
 dotnet run --project src/Ostrel.App -c Release --no-build -- --content build/content "$@"

@@ -62,7 +62,7 @@ local animationDemo, inAnimation = require("Demo/Animation"), false
 local uiDemo, inUi = require("Demo/UI"), false
 local mapDemo, inMap = require("Demo/Map"), false
 
-local function enterWorld()
+local function enterWorld(flyToCity)
   Scenes:LoadScene("World", function()
     spinner = CS.Platform.GameObject.Find("Spinner")
     clock = CS.Platform.GameObject.Find("Clock"):GetComponent("TextMesh")
@@ -70,6 +70,7 @@ local function enterWorld()
     local netLabel = CS.Platform.GameObject.Find("NetStatus"):GetComponent("TextMesh")
     if netStarted then netDemo.attach(netLabel) else netDemo.start(netLabel); netStarted = true end
     world.start()
+    if flyToCity then world.flyToCity() end
     Log.Log("GameMain: world loaded", false)
   end)
 end
@@ -169,10 +170,20 @@ local function enterDayNight(tour)
   end)
 end
 
+local function enterDevTests()
+  spinner, clock, status = nil, nil, nil
+  netDemo.attach(nil)
+  Scenes:LoadScene("DevTests", function()
+    Log.Log("GameMain: developer tests loaded", false)
+  end)
+end
+
 -- The demo scenes by name: the key that opens each from the world scene (none: only by --scene),
--- and how to enter it. "DayNightTour" holds each stage for a fixed number of frames, for screenshots.
+-- and how to enter it. "DayNightTour" holds each stage for a fixed number of frames, for screenshots;
+-- "WorldFlyTo" opens the world and flies to the city at once, as the F key does there.
 local demoScenes = {
-  World = { key = "W", enter = enterWorld },
+  World = { key = "W", enter = function() enterWorld(false) end },
+  WorldFlyTo = { enter = function() enterWorld(true) end },
   Touch = { key = "T", enter = enterTouch },
   Audio = { key = "O", enter = enterAudio },
   March = { key = "K", enter = enterMarch },
@@ -183,15 +194,18 @@ local demoScenes = {
   Roads = { key = "R", enter = enterRoads },
   DayNight = { key = "N", enter = function() enterDayNight(false) end },
   DayNightTour = { enter = function() enterDayNight(true) end },
+  DevTests = { key = "D", enter = enterDevTests },
 }
 local currentScene
+
+local function inWorld() return currentScene == "World" or currentScene == "WorldFlyTo" end
 
 local function openScene(name)
   -- Leaving the audio demo stops its music.
   if inAudio then audioDemo.stop(); inAudio = false end
   if inAnimation then animationDemo.stop(); inAnimation = false end
   -- Leaving the world lets go of its camera and its fog.
-  if currentScene == "World" then world.stop() end
+  if inWorld() then world.stop() end
   if currentScene == "March" and marchDemo ~= nil then marchDemo.stop(); marchDemo = nil end
   if inUi then uiDemo.stop(); inUi = false end
   if inExplore then exploreDemo.stop(); inExplore = false end
@@ -229,12 +243,12 @@ function OnUpdate()
   local Input, Key = CS.Platform.Input, CS.Platform.KeyCode
   -- Scene keys act from the world scene; inside another scene only W (back to the world) does.
   for name, scene in pairs(demoScenes) do
-    if scene.key and name ~= currentScene and (currentScene == "World" or name == "World") and Input.GetKeyDown(Key[scene.key]) then
+    if scene.key and name ~= currentScene and (inWorld() or name == "World") and Input.GetKeyDown(Key[scene.key]) then
       openScene(name)
       break
     end
   end
-  if currentScene == "World" and clock ~= nil then world.update() end
+  if inWorld() and clock ~= nil then world.update() end
   if inAudio then audioDemo.update() end
   if currentScene == "March" and marchDemo ~= nil then marchDemo.update() end
   if inAnimation then animationDemo.update() end

@@ -140,6 +140,8 @@ public static class ClientTypes
         // Scene look
         Game.Services.TintColorService.SceneLookTypes.Register();
         global::Explore.ExploreTypes.Register();
+        global::ToolsProject.DevTestsTypes.Register();
+        global::EventEditor.EventEditorTypes.Register();
     }
 
     private static void MapTypes()

@@ -176,6 +176,7 @@ public sealed class DesktopHost : IDisposable
             _host.Renderer.Render(engine);
             ScreenShapes.Draw(engine.Rendering.Overlay, _host.Renderer.Fonts);
             _host.Ui.Draw(engine);
+            GuiPass.Draw(engine.Gui, _host.Renderer.Fonts);
             _host.Overlay.Draw(engine, Seconds);
         }
     }

@@ -206,13 +206,13 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
         foreach (var run in runs)
         {
             ref readonly var item = ref list[run.Start];
-            var shader = ProgramFor(item.Material.Shader);
-            Use(shader, item.Material, item.Transparent, view, projection);
+            var shader = ProgramFor(item.Shader);
+            Use(shader, item.Material, item.Shader, item.Transparent, view, projection);
             if (run.Batch is { } batch)
             {
                 GpuShader.SetMatrix(shader.Mvp, viewProjection);
                 GpuShader.SetMatrix(shader.Model, Matrix4x4.Identity);
-                SetCull(Face(item.Material.Shader.Cull, mirrored: false));
+                SetCull(Face(item.Shader.Cull, mirrored: false));
                 drawCalls += DrawBatch(list, run, batch);
             }
             else
@@ -221,7 +221,7 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
                 if (gpu == null) continue;
                 GpuShader.SetMatrix(shader.Mvp, item.Model * viewProjection);
                 GpuShader.SetMatrix(shader.Model, item.Model);
-                SetCull(Face(item.Material.Shader.Cull, item.Mirrored));
+                SetCull(Face(item.Shader.Cull, item.Mirrored));
                 foreach (var part in gpu.Parts)
                 {
                     Rlgl.EnableVertexArray(part.Vao);
@@ -306,7 +306,7 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
                 drawCalls += _batcher.Flush();
                 current = material;
                 var shader = ProgramFor(material.Shader);
-                Use(shader, material, transparent: true, view, projection);
+                Use(shader, material, material.Shader, transparent: true, view, projection);
                 GpuShader.SetMatrix(shader.Mvp, viewProjection);
                 GpuShader.SetMatrix(shader.Model, Matrix4x4.Identity);
             }
@@ -391,10 +391,9 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
         _cull = face;
     }
 
-    private void Use(GpuShader shader, Material material, bool transparent, in Matrix4x4 view, in Matrix4x4 projection)
+    private void Use(GpuShader shader, Material material, Shader source, bool transparent, in Matrix4x4 view, in Matrix4x4 projection)
     {
         // Render state: blending from the transparent queue or the shader's header; transparent draws never write depth.
-        var source = material.Shader;
         var blend = transparent ? (source.Blend == ShaderBlend.Off ? ShaderBlend.Alpha : source.Blend) : ShaderBlend.Off;
         bool depthWrite = !transparent && source.ZWrite;
         int state = (int)blend | (depthWrite ? 8 : 0) | (source.ZTest ? 16 : 0);

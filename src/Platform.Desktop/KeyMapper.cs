@@ -77,6 +77,7 @@ public sealed class DesktopInput : IInputSource
         SetKey(state, KeyCode.Mouse0, sample.Left);
         SetKey(state, KeyCode.Mouse1, sample.Right);
         SetKey(state, KeyCode.Mouse2, sample.Middle);
+        // The one reader of the window's character queue (reading drains it).
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) state.TypeCharacter(c);
     }
 

@@ -39,7 +39,11 @@ internal sealed class UiPass
         DrawItems(_list.Items);
         engine.Rendering.LastDrawCalls += _list.Batches;
         // The tools' widget screens over the UI package, lowest sorting order first.
-        for (int i = 0; i < canvases.Count; i++) DrawItems(canvases[i].DrawList.Items);
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            DrawItems(canvases[i].DrawList.Items);
+            engine.Rendering.LastDrawCalls += canvases[i].DrawList.Batches;
+        }
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthTest();
     }
@@ -80,10 +84,12 @@ internal sealed class UiPass
         }
         uint id = _renderer.Textures.Resolve(it.Texture, _renderer.FrameNumber);
         var tex = new Raylib_cs.Texture2D { Id = id, Width = it.Texture.Width, Height = it.Texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        // Texture rows run bottom to top: the top of a region sits at H − y.
+        // Texture rows run bottom to top: the top of a region sits at H − y, and the negative height
+        // turns the rows the right way up. Raylib mirrors a source of negative width or height, so
+        // an item drawn flipped changes the sign of that side.
         float h = it.Texture.Height;
         var r = it.Source;
-        var source = new Rectangle(r.X, h - r.Y - r.Height, r.Width, -r.Height);
+        var source = new Rectangle(r.X, h - r.Y - r.Height, it.FlipX ? -r.Width : r.Width, it.FlipY ? r.Height : -r.Height);
         if (it.Slice.Width > 0 && it.Slice.Height > 0)
         {
             var s = it.Slice;

@@ -12,10 +12,13 @@ internal static class DemoClient
     /// <summary>A file built next to the tests (the client, the content builder).</summary>
     public static string Bin(string file) => Path.Combine(AppContext.BaseDirectory, file);
 
-    public static (int Exit, string Output) Run(string fileName, params string[] args)
+    public static (int Exit, string Output) Run(string fileName, params string[] args) => RunIn(fileName, null, args);
+
+    private static (int Exit, string Output) RunIn(string fileName, string? dataHome, string[] args)
     {
         var info = new ProcessStartInfo(fileName) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) info.ArgumentList.Add(a);
+        if (dataHome != null) info.Environment["XDG_DATA_HOME"] = dataHome;
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -58,6 +61,9 @@ internal static class DemoClient
     }
 
     /// <summary>The client in a virtual 1280×720 display with these options.</summary>
-    public static (int Exit, string Output) RunWindowed(params string[] clientArgs) =>
-        Run(Xvfb(), ["-a", "-s", "-screen 0 1280x720x24", "dotnet", Bin("ostrel.dll"), .. clientArgs]);
+    public static (int Exit, string Output) RunWindowed(params string[] clientArgs) => RunWindowedIn(null, clientArgs);
+
+    /// <summary>As <see cref="RunWindowed"/>, with the client's persistent data under <paramref name="dataHome"/> (null: the user's).</summary>
+    public static (int Exit, string Output) RunWindowedIn(string? dataHome, params string[] clientArgs) =>
+        RunIn(Xvfb(), dataHome, ["-a", "-s", "-screen 0 1280x720x24", "dotnet", Bin("ostrel.dll"), .. clientArgs]);
 }

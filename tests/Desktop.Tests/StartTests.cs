@@ -128,7 +128,7 @@ public sealed class StartTests : IClassFixture<CheckoutCopies>
     [InlineData("Touch", "GameMain: touch demo loaded", null)]
     [InlineData("Animation", "GameMain: animation demo loaded", null)]
     [InlineData("Explore", "GameMain: explore demo loaded", null)]
-    [InlineData("Nowhere", "GameMain: world loaded", "[error] GameMain: no demo scene 'Nowhere'; the demo scenes are Animation, Audio, DayNight, DayNightTour, Explore, Map, March, Roads, Touch, UI, World")]
+    [InlineData("Nowhere", "GameMain: world loaded", "[error] GameMain: no demo scene 'Nowhere'; the demo scenes are Animation, Audio, DayNight, DayNightTour, DevTests, Explore, Map, March, Roads, Touch, UI, World, WorldFlyTo")]
     public void WithBuiltContentTheClientBootsAndOpensTheDemoSceneAskedFor(string? scene, string opened, string? error)
     {
         var shot = Path.Combine(Path.GetTempPath(), $"ostrel-start-test-{Guid.NewGuid():N}.png");

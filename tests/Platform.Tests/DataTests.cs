@@ -33,6 +33,12 @@ public sealed class Configured : MonoBehaviour
     public int Runtime => _runtime;
 }
 
+public sealed class Numbered : MonoBehaviour
+{
+    public int id = -1;
+    public Numbered? next;
+}
+
 public sealed class ZoomSetting : ScriptableObject
 {
     public float near = 0.3f;
@@ -48,6 +54,7 @@ public class DataTests : IDisposable
         TypeRegistry.Register<Configured>();
         TypeRegistry.Register<ZoomSetting>();
         TypeRegistry.Register<Probe>();
+        TypeRegistry.Register<Numbered>();
     }
 
     public void Dispose() => _t.Dispose();
@@ -104,6 +111,24 @@ public class DataTests : IDisposable
         Assert.Equal(3, ca.Runtime);
         Assert.False(b.ActiveSelf);
         Assert.Equal((7, "default", new Vector3(1, 1, 1)), (cb.count, cb.title, cb.offset)); // code defaults
+        Assert.Empty(_t.ErrorLines());
+    }
+
+    [Fact]
+    public void A_number_as_a_components_id_is_its_id_field_and_a_text_names_it()
+    {
+        _t.WriteResource("Scenes/Ids.scene.json", """
+            {"objects": [
+              {"name": "X", "components": [{"type": "Numbered", "id": 42, "next": {"ref": "y"}}]},
+              {"name": "Y", "components": [{"type": "Numbered", "id": "y"}]}
+            ]}
+            """);
+        SceneManager.LoadScene("Ids");
+        _t.Frames(1);
+        var x = GameObject.Find("X")!.GetComponent<Numbered>()!;
+        var y = GameObject.Find("Y")!.GetComponent<Numbered>()!;
+        Assert.Equal((42, -1), (x.id, y.id));
+        Assert.Same(y, x.next);
         Assert.Empty(_t.ErrorLines());
     }
 

@@ -40,19 +40,20 @@ public sealed class RecordingRenderer : IFrameRenderer
             {
                 ref readonly var item = ref list[k];
                 var m = item.Material;
-                var blend = item.Transparent && m.Shader.Blend == ShaderBlend.Off ? ShaderBlend.Alpha : m.Shader.Blend;
-                draws.Add(new RecordedDraw(item.Renderer, item.Mesh, m, m.Shader.Name, item.Queue, item.Transparent ? blend : ShaderBlend.Off,
-                    m.Shader.ZTest, m.Shader.ZWrite && !item.Transparent, Uniforms(m, scene)));
+                var shader = item.Shader;
+                var blend = item.Transparent && shader.Blend == ShaderBlend.Off ? ShaderBlend.Alpha : shader.Blend;
+                draws.Add(new RecordedDraw(item.Renderer, item.Mesh, m, shader.Name, item.Queue, item.Transparent ? blend : ShaderBlend.Off,
+                    shader.ZTest, shader.ZWrite && !item.Transparent, Uniforms(m, shader, scene)));
             }
             passes.Add(new RecordedPass(camera, camera.targetTexture, camera.PixelRect, scene, draws));
         }
         Frames.Add(new RecordedFrame(Time.FrameCount, passes, engine.Rendering.Exposure));
     }
 
-    private static Dictionary<string, Vector4> Uniforms(Material m, in SceneUniforms scene)
+    private static Dictionary<string, Vector4> Uniforms(Material m, Shader shader, in SceneUniforms scene)
     {
         var u = new Dictionary<string, Vector4>(StringComparer.Ordinal);
-        foreach (var decl in m.Shader.Uniforms)
+        foreach (var decl in shader.Uniforms)
         {
             if (decl.Type is UniformType.Sampler2D or UniformType.Mat4) continue;
             if (scene.Resolve(decl, m, out var v)) u[decl.Name] = v;

@@ -1,7 +1,8 @@
 -- The world map: ground tiles streamed per chunk from a generated 400 × 400 grid, decorations
 -- from a pool, resource areas, blocked tiles, alliance territories (one marked for dashed
 -- drawing, one growing every 2 s) and fog-of-war cells, all drawn as merged overlay meshes from
--- the texts the scripts send. Drag and zoom as in the world; L switches solid and line borders.
+-- the texts the scripts send, under a world fog of war (Demo/MapFog). Drag and zoom as in the
+-- world; L switches solid and line borders.
 local MapDemo = {}
 
 local Vector2 = CS.System.Numerics.Vector2
@@ -13,6 +14,7 @@ local Screen = CS.Platform.Screen
 local Time = CS.Platform.Time
 local GameObject = CS.Platform.GameObject
 local MapStats = CS.Game.Services.MapService.Internal.MapStats
+local MapFog = require("Demo/MapFog")
 
 local SIZE = 400
 local PAN_AT_FRAME = 150
@@ -63,9 +65,11 @@ function MapDemo.start()
   territoryIndex:SetMapData(SIZE, areaText(), COLOURS)
   fogIndex:SetFogOfWarMapData(SIZE, fogText(176, 194, 194, 210, 0), "0,#2B2F38")
   camera:Init(camera.cameraLodSetting.settings[1].DxF)
+  MapFog.start(camera)
 end
 
 function MapDemo.stop()
+  MapFog.stop()
   camera, ground, decor, territories, fog, territoryIndex, fogIndex, borderTemplate = nil, nil, nil, nil, nil, nil, nil, nil
 end
 
@@ -92,12 +96,13 @@ function MapDemo.update()
     territoryIndex:SetMapData(SIZE, string.format("%d,%d,%d,%d", TERRITORIES[1][1], TERRITORIES[1][2], TERRITORIES[1][3], growWidth), "")
   end
   if Input.GetKeyDown(Key.L) then switchBorders() end
+  MapFog.update(camera)
   local h = Screen.Height
   Overlay.Label(string.format("chunks %d visible, %d expiring   decorations %d placed, %d pooled   builds %d started, %d dropped   worst chunk step %.2f ms",
     ground.VisibleChunkCount, ground.ExpiringCount, decor.PlacedCount, decor.PooledCount, MapStats.BuildsStarted, MapStats.BuildsDropped,
     MapStats.WorstChunkMilliseconds),
     Vector2(12, h - 12), white, 18)
-  Overlay.Label((solid and "solid" or "line") .. " borders   drag / wheel: move and zoom   L: solid or line borders   W: back to the world",
+  Overlay.Label((solid and "solid" or "line") .. " borders   drag / wheel: move and zoom   L: solid or line borders   click: select a fog cell   1 / 2: mask patterns   W: back to the world",
     Vector2(12, h - 36), white, 16)
 end
 

@@ -65,13 +65,17 @@ local function zoomStep(direction)
   camera:StartZoom(target, 0.5, nil)
 end
 
+-- Flies the view to the city, blurred radially on the way (the F key; the "WorldFlyTo" scene at once).
+function World.flyToCity()
+  if camera == nil or camera:IsNull() then return end
+  focus:FocusCameraOnTarget(city.Transform.Position, FLIGHT_SECONDS, nil)
+  blurUntil = Time.RealtimeSinceStartup + FLIGHT_SECONDS
+end
+
 local function keys()
   if Input.GetKeyDown(Key.Plus) or Input.GetKeyDown(Key.KeypadPlus) then zoomStep(-1) end
   if Input.GetKeyDown(Key.Minus) or Input.GetKeyDown(Key.KeypadMinus) then zoomStep(1) end
-  if Input.GetKeyDown(Key.F) then
-    focus:FocusCameraOnTarget(city.Transform.Position, FLIGHT_SECONDS, nil)
-    blurUntil = Time.RealtimeSinceStartup + FLIGHT_SECONDS
-  end
+  if Input.GetKeyDown(Key.F) then World.flyToCity() end
   if blur ~= nil then blur.Enabled = blurUntil ~= nil and Time.RealtimeSinceStartup < blurUntil end
   local bits = 0
   if Input.GetKeyDown(Key.UpArrow) then bits = bits | 1 end

@@ -128,5 +128,27 @@ public sealed class FogManager : MonoBehaviour
         fogSystem.SetFogData(_fogData!);
     }
 
-    public void UpdateVertexFog() { }
+    /// <summary>
+    /// Tile code of each grid vertex, [x, y] over (size.x + 1) × (size.y + 1): bit 1, 2, 4, 8 set when the
+    /// cell up-left, up-right, down-left, down-right of the vertex is fogged; 0 = no fog around it.
+    /// Filled by <see cref="UpdateVertexFog"/>.
+    /// </summary>
+    public byte[,]? VertexFogGrid { get; private set; }
+
+    /// <summary>Remakes <see cref="VertexFogGrid"/> from the cells; cells outside the grid count as clear.</summary>
+    public void UpdateVertexFog()
+    {
+        int w = Math.Max(size.X, 0), h = Math.Max(size.Y, 0);
+        var grid = VertexFogGrid;
+        if (grid == null || grid.GetLength(0) != w + 1 || grid.GetLength(1) != h + 1) VertexFogGrid = grid = new byte[w + 1, h + 1];
+        var cells = _fogData;
+        int rows = Math.Min(h, w); // the grid holds size.x rows
+        for (int y = 0; y <= h; y++)
+            for (int x = 0; x <= w; x++)
+                grid[x, y] = (byte)((Fogged(cells, w, rows, x - 1, y - 1) ? 1 : 0) | (Fogged(cells, w, rows, x, y - 1) ? 2 : 0)
+                    | (Fogged(cells, w, rows, x - 1, y) ? 4 : 0) | (Fogged(cells, w, rows, x, y) ? 8 : 0));
+    }
+
+    private static bool Fogged(byte[]? cells, int w, int rows, int x, int y) =>
+        cells != null && x >= 0 && x < w && y >= 0 && y < rows && cells[x + y * w] != 0;
 }

@@ -16,7 +16,7 @@ public sealed class FogMeshInfoData
 {
     public Vector3 StartPos;
     public int Index;
-    /// <summary>Tile code per grid vertex, [x, y]; 0 = no quad. Nothing fills it yet, so it stays all zero.</summary>
+    /// <summary>Tile code per grid vertex, [x, y]; 0 = no quad (see <see cref="FogManager.VertexFogGrid"/>).</summary>
     public byte[,] VertexFogGrid = new byte[0, 0];
     public Vector2Int Size;
     public List<Vector3> Vertices = new();
@@ -28,7 +28,7 @@ public sealed class FogMeshInfoData
     public RectInt Region;
 }
 
-/// <summary>Builds a tile mesh from a fog manager's per-vertex fog grid, at once or spread over frames.</summary>
+/// <summary>Builds a tile mesh from a fog manager's per-vertex fog grid (made fresh from its cells), at once or spread over frames.</summary>
 public sealed class FogMesh : MonoBehaviour
 {
     public Vector2 tileSize = Vector2.One;
@@ -43,9 +43,10 @@ public sealed class FogMesh : MonoBehaviour
     }
 
     /// <summary>A routine that builds the same mesh, pausing until the next frame after about 10 ms of work.</summary>
-    public IEnumerator GenerateMeshAsync(FogManager manager)
+    public IEnumerator GenerateMeshAsync(FogManager manager) => Build(Begin(manager));
+
+    private IEnumerator Build(FogMeshInfoData info)
     {
-        var info = Begin(manager);
         double since = Time.RealtimeSinceStartup;
         var cells = ForEachCell(info, () =>
         {
@@ -63,12 +64,14 @@ public sealed class FogMesh : MonoBehaviour
     internal FogMeshInfoData Begin(FogManager manager)
     {
         var size = new Vector2Int(manager.size.X + 1, manager.size.Y + 1);
+        // The manager's cells as they stand now; the routine form keeps this copy while it runs.
+        manager.UpdateVertexFog();
         return new FogMeshInfoData
         {
             Size = size,
             StartPos = new Vector3(tileSize.X * size.X * 0.5f, 0, tileSize.Y * size.Y * 0.5f),
             Region = region,
-            VertexFogGrid = new byte[Math.Max(size.X, 0), Math.Max(size.Y, 0)],
+            VertexFogGrid = (byte[,])manager.VertexFogGrid!.Clone(),
             TileSize = tileSize,
             TileAsset = tileAsset,
         };

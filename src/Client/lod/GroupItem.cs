@@ -22,6 +22,7 @@ public class GroupItem : MonoBehaviour
     public bool autoRegister = true;
     public bool isActive = true;
     private readonly RotateRect _rect = new(Vector2.Zero, Vector2.One);
+    private Vector2 _rectAt, _rectSize = Vector2.One;
 
     public GroupManager? GroupManager { get; private set; }
 
@@ -83,7 +84,15 @@ public class GroupItem : MonoBehaviour
         get
         {
             var p = Transform.Position;
-            _rect.UpdateRect(new Vector2(p.X, p.Z), SizeScaled);
+            var at = new Vector2(p.X, p.Z);
+            var size = SizeScaled;
+            // Every join lays the whole group out again: most footprints have not moved since.
+            if (at != _rectAt || size != _rectSize)
+            {
+                _rect.UpdateRect(at, size);
+                _rectAt = at;
+                _rectSize = size;
+            }
             return _rect;
         }
     }

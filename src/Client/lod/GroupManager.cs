@@ -125,9 +125,10 @@ public class GroupManager : MonoBehaviour
         candidates.RemoveRange(kept, candidates.Count - kept);
 
         // The overlap pass: in priority order, a candidate below the always-shown priority gives way to
-        // any earlier one kept; the kept ones go into the grid for the later ones to meet.
+        // any earlier one kept; the kept ones go into the grid for the later ones to meet. Cells twice
+        // the mean footprint: a box touches few cells, a cell holds few boxes.
         _kept.Clear();
-        if (candidates.Count > 0) _grid.Reset(minX, minY, maxX, maxY, extent / candidates.Count);
+        if (candidates.Count > 0) _grid.Reset(minX, minY, maxX, maxY, extent / candidates.Count * 2);
         kept = 0;
         for (int i = 0; i < candidates.Count; i++)
         {

@@ -9,13 +9,23 @@ internal sealed class RectGrid
     private const int MaxCellsPerAxis = 256;
     private float _minX, _minY, _cell = 1;
     private int _width, _height;
-    private int[] _heads = Array.Empty<int>();
     // A cell's head counts only when its stamp is the current pass's: no clearing of the cells per pass.
-    private int[] _stamps = Array.Empty<int>();
+    private CellHead[] _cells = Array.Empty<CellHead>();
     private int _pass;
-    private int[] _next = new int[64];
-    private int[] _entries = new int[64];
+    // Each entry carries its box, so the query rejects boxes apart without reading the rectangle.
+    private Entry[] _entries = new Entry[64];
     private int _count;
+
+    private struct CellHead
+    {
+        public int Head, Stamp;
+    }
+
+    private struct Entry
+    {
+        public int Id, Next;
+        public float MinX, MinY, MaxX, MaxY;
+    }
 
     /// <summary>Empties the grid over the area (minX, minY)…(maxX, maxY) with cells about <paramref name="cellSize"/> wide.</summary>
     public void Reset(float minX, float minY, float maxX, float maxY, float cellSize)
@@ -30,15 +40,14 @@ internal sealed class RectGrid
         _width = Math.Clamp((int)(spanX / cell) + 1, 1, MaxCellsPerAxis + 1);
         _height = Math.Clamp((int)(spanY / cell) + 1, 1, MaxCellsPerAxis + 1);
         int cells = _width * _height;
-        if (_heads.Length < cells)
+        if (_cells.Length < cells)
         {
-            _heads = new int[Math.Max(cells, _heads.Length * 2)];
-            _stamps = new int[_heads.Length];
+            _cells = new CellHead[Math.Max(cells, _cells.Length * 2)];
             _pass = 0;
         }
         if (++_pass == int.MaxValue)
         {
-            Array.Clear(_stamps);
+            Array.Clear(_cells);
             _pass = 1;
         }
         _count = 0;
@@ -47,19 +56,15 @@ internal sealed class RectGrid
     public void Insert(int id, RotateRect r)
     {
         Cells(r, out int x0, out int y0, out int x1, out int y1);
+        float rx0 = MathF.Min(r.MinX, r.MaxX), rx1 = MathF.Max(r.MinX, r.MaxX), ry0 = MathF.Min(r.MinY, r.MaxY), ry1 = MathF.Max(r.MinY, r.MaxY);
         for (int y = y0; y <= y1; y++)
             for (int x = x0; x <= x1; x++)
             {
-                if (_count == _entries.Length)
-                {
-                    Array.Resize(ref _entries, _count * 2);
-                    Array.Resize(ref _next, _count * 2);
-                }
-                int cell = y * _width + x;
-                _entries[_count] = id;
-                _next[_count] = Head(cell);
-                _heads[cell] = _count++;
-                _stamps[cell] = _pass;
+                if (_count == _entries.Length) Array.Resize(ref _entries, _count * 2);
+                ref var c = ref _cells[y * _width + x];
+                _entries[_count] = new Entry { Id = id, Next = c.Stamp == _pass ? c.Head : -1, MinX = rx0, MinY = ry0, MaxX = rx1, MaxY = ry1 };
+                c.Head = _count++;
+                c.Stamp = _pass;
             }
     }
 
@@ -70,18 +75,19 @@ internal sealed class RectGrid
         float rx0 = MathF.Min(r.MinX, r.MaxX), rx1 = MathF.Max(r.MinX, r.MaxX), ry0 = MathF.Min(r.MinY, r.MaxY), ry1 = MathF.Max(r.MinY, r.MaxY);
         for (int y = y0; y <= y1; y++)
             for (int x = x0; x <= x1; x++)
-                for (int e = Head(y * _width + x); e >= 0; e = _next[e])
+            {
+                ref var c = ref _cells[y * _width + x];
+                if (c.Stamp != _pass) continue;
+                for (int e = c.Head; e >= 0; e = _entries[e].Next)
                 {
-                    var o = rects[_entries[e]];
-                    // Boxes apart share no corner: the cheap test first (min/max also hold for a flipped box).
-                    if (MathF.Max(o.MinX, o.MaxX) < rx0 || MathF.Min(o.MinX, o.MaxX) > rx1
-                        || MathF.Max(o.MinY, o.MaxY) < ry0 || MathF.Min(o.MinY, o.MaxY) > ry1) continue;
-                    if (o.Overlaps(r)) return true;
+                    ref var o = ref _entries[e];
+                    // Boxes apart share no corner: the cheap test first.
+                    if (o.MaxX < rx0 || o.MinX > rx1 || o.MaxY < ry0 || o.MinY > ry1) continue;
+                    if (rects[o.Id].Overlaps(r)) return true;
                 }
+            }
         return false;
     }
-
-    private int Head(int cell) => _stamps[cell] == _pass ? _heads[cell] : -1;
 
     private void Cells(RotateRect r, out int x0, out int y0, out int x1, out int y1)
     {

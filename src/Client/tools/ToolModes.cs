@@ -18,8 +18,14 @@ public static class ToolModes
             case "skill-editor":
                 SkillEdit.SkillEditorToolMode.Enable(dataDirectory, battleCheckUri);
                 return true;
+            case "resources-editor":
+                ToolsProject.ResourcesEditor.ResourcesEditorToolMode.Enable(dataDirectory);
+                return true;
+            case "event-editor":
+                EventEdit.EventEditorToolMode.Enable(dataDirectory);
+                return true;
             default:
-                Debug.LogError($"ostrel: the tool {tool} is not built yet");
+                Debug.LogError($"ostrel: there is no tool {tool}");
                 return false;
         }
     }

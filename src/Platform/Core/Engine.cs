@@ -36,7 +36,7 @@ public interface IFrameRenderer
 /// <item>fixed steps (as many as the scaled time calls for);</item>
 /// <item>start callbacks of newly enabled components, then per-frame steps, then tweens;</item>
 /// <item>routine resumes (next frame, seconds, real seconds, operations, nested routines);</item>
-/// <item>late steps;</item>
+/// <item>late steps, then immediate-mode controls (<c>OnGUI</c>);</item>
 /// <item>trigger contacts;</item>
 /// <item>draw;</item>
 /// <item>end-of-frame routines;</item>
@@ -101,6 +101,8 @@ public sealed class Engine : IDisposable
     public AssetLookup Assets { get; }
     /// <summary>The mixer and its output.</summary>
     public AudioEngine Audio { get; } = new();
+    /// <summary>The frame's immediate-mode screen buttons.</summary>
+    public ImmediateGui Gui { get; } = new();
 
     internal ObjectRegistry Objects { get; }
     internal RoutineScheduler Routines { get; }
@@ -174,6 +176,9 @@ public sealed class Engine : IDisposable
         Tweens.Step(t);
         Routines.RunFrame();
         Objects.RunLate();
+        Gui.BeginFrame(Input, Screen.Height);
+        Objects.RunGui();
+        Gui.EndFrame();
         Physics.UpdateTriggers();
         Rendering.RunCameraPass();
 

@@ -13,6 +13,7 @@ public abstract class MonoBehaviour : Behaviour
     internal int UpdateSlot = -1;
     internal int LateUpdateSlot = -1;
     internal int FixedUpdateSlot = -1;
+    internal int GuiSlot = -1;
     internal bool Started;
     internal bool StartQueued;
     internal List<Coroutine>? Routines;
@@ -26,6 +27,8 @@ public abstract class MonoBehaviour : Behaviour
     protected virtual void Update() { }
     protected virtual void LateUpdate() { }
     protected virtual void FixedUpdate() { }
+    /// <summary>Each frame after the late steps: the place for immediate-mode controls (<see cref="GUI"/>).</summary>
+    protected virtual void OnGUI() { }
     protected virtual void OnDestroy() { }
     /// <summary>The quit notice; every object is destroyed after it.</summary>
     protected virtual void OnApplicationQuit() { }
@@ -76,6 +79,7 @@ public abstract class MonoBehaviour : Behaviour
     internal void CallUpdate() => Guard(this, static b => b.Update());
     internal void CallLateUpdate() => Guard(this, static b => b.LateUpdate());
     internal void CallFixedUpdate() => Guard(this, static b => b.FixedUpdate());
+    internal void CallOnGUI() => Guard(this, static b => b.OnGUI());
     internal void CallOnDestroy() => Guard(this, static b => b.OnDestroy());
     internal void CallQuit() => Guard(this, static b => b.OnApplicationQuit());
 
@@ -109,7 +113,7 @@ public abstract class MonoBehaviour : Behaviour
     internal override void ResetAfterClone()
     {
         base.ResetAfterClone();
-        UpdateSlot = LateUpdateSlot = FixedUpdateSlot = -1;
+        UpdateSlot = LateUpdateSlot = FixedUpdateSlot = GuiSlot = -1;
         Started = StartQueued = false;
         Routines = null;
     }
@@ -124,6 +128,7 @@ public abstract class MonoBehaviour : Behaviour
         public bool Update { get; init; }
         public bool LateUpdate { get; init; }
         public bool FixedUpdate { get; init; }
+        public bool Gui { get; init; }
         public bool ImageEffect { get; init; }
 
         public static CallbackSet For(Type type) => Cache.GetOrAdd(type, static t => new CallbackSet
@@ -131,6 +136,7 @@ public abstract class MonoBehaviour : Behaviour
             Update = Overrides(t, nameof(MonoBehaviour.Update)),
             LateUpdate = Overrides(t, nameof(MonoBehaviour.LateUpdate)),
             FixedUpdate = Overrides(t, nameof(MonoBehaviour.FixedUpdate)),
+            Gui = Overrides(t, nameof(MonoBehaviour.OnGUI)),
             ImageEffect = Overrides(t, nameof(MonoBehaviour.OnRenderImage), typeof(RenderTexture), typeof(RenderTexture)),
         });
 

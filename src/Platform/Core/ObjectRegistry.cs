@@ -85,10 +85,12 @@ internal sealed class ObjectRegistry
     private static readonly Action<MonoBehaviour> UpdateCall = static b => b.CallUpdate();
     private static readonly Action<MonoBehaviour> LateCall = static b => b.CallLateUpdate();
     private static readonly Action<MonoBehaviour> FixedCall = static b => b.CallFixedUpdate();
+    private static readonly Action<MonoBehaviour> GuiCall = static b => b.CallOnGUI();
 
     private readonly PhaseList _update = new(static b => b.UpdateSlot, static (b, s) => b.UpdateSlot = s);
     private readonly PhaseList _late = new(static b => b.LateUpdateSlot, static (b, s) => b.LateUpdateSlot = s);
     private readonly PhaseList _fixed = new(static b => b.FixedUpdateSlot, static (b, s) => b.FixedUpdateSlot = s);
+    private readonly PhaseList _gui = new(static b => b.GuiSlot, static (b, s) => b.GuiSlot = s);
     private List<MonoBehaviour> _pendingStart = new();
     private List<MonoBehaviour> _startingNow = new();
     private readonly List<EngineObject> _destroyQueue = new();
@@ -102,6 +104,7 @@ internal sealed class ObjectRegistry
         if (cb.Update) _update.Add(b);
         if (cb.LateUpdate) _late.Add(b);
         if (cb.FixedUpdate) _fixed.Add(b);
+        if (cb.Gui) _gui.Add(b);
         if (!b.Started && !b.StartQueued)
         {
             b.StartQueued = true;
@@ -114,6 +117,7 @@ internal sealed class ObjectRegistry
         _update.Remove(b);
         _late.Remove(b);
         _fixed.Remove(b);
+        _gui.Remove(b);
     }
 
     /// <summary>Start for every component enabled since the last call, in the order they were enabled.</summary>
@@ -137,6 +141,7 @@ internal sealed class ObjectRegistry
     public void RunFixed() => _fixed.Walk(FixedCall);
     public void RunUpdate() => _update.Walk(UpdateCall);
     public void RunLate() => _late.Walk(LateCall);
+    public void RunGui() => _gui.Walk(GuiCall);
 
     public void QueueDestroy(GameObject go)
     {

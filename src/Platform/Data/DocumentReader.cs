@@ -10,7 +10,7 @@ namespace Platform;
 /// <c>{"objects": [ ... ]}</c>; each object has <c>name</c>, optional <c>id</c>, <c>active</c>,
 /// <c>layer</c> (a layer name), <c>position</c>, <c>rotation</c> (Euler degrees), <c>scale</c>,
 /// <c>components</c> and <c>children</c>. A component is <c>{"type": "RegisteredName", "id": ..,
-/// "enabled": .., field: value, ...}</c>. A value <c>{"ref": "id"}</c> points at an object or component
+/// "enabled": .., field: value, ...}</c> (a number as the component's <c>id</c> sets its field "id"). A value <c>{"ref": "id"}</c> points at an object or component
 /// of the same document, <c>{"asset": "path"}</c> at an asset found through the asset lookup.
 /// Fields that the document does not set keep their code defaults.
 /// </summary>
@@ -122,9 +122,11 @@ public sealed class DocumentReader
         var comp = (Component)Activator.CreateInstance(type)!;
         comp.Attach(go);
         go.ComponentList.Add(comp);
-        if (c.TryGetProperty("id", out var id)) Remember(id.GetString(), comp);
+        // A text id names the component in the document; a number is the value of the component's own field "id".
+        bool documentId = c.TryGetProperty("id", out var id) && id.ValueKind == JsonValueKind.String;
+        if (documentId) Remember(id.GetString(), comp);
         if (comp is Behaviour b && c.TryGetProperty("enabled", out var en) && en.ValueKind == JsonValueKind.False) b.Enabled = false;
-        FillFields(comp, c, static n => n is "type" or "id" or "enabled");
+        FillFields(comp, c, documentId ? static n => n is "type" or "id" or "enabled" : static n => n is "type" or "enabled");
     }
 
     private void Remember(string? id, EngineObject obj)

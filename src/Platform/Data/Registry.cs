@@ -48,6 +48,9 @@ public static class TypeRegistry
         Register<Skeletal.SkeletonDataAsset>();
         Register<Story.StoryRunner>();
         Register<PostProcessLayer>();
+        Register<Tilemap>();
+        Register<TilemapCollider>();
+        Register<TileSet>();
         Register<Widgets.WidgetCanvas>();
         Register<Widgets.Widget>();
         Register<Widgets.Image>();

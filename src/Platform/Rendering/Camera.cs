@@ -44,6 +44,40 @@ public sealed class Camera : Behaviour
 
     public void ResetAspect() => _aspect = null;
 
+    /// <summary>The shader every mesh this camera draws is drawn with instead of its own; null for none.</summary>
+    public Shader? ReplacementShader { get; private set; }
+
+    /// <summary>The shader tag that picks which objects the replacement draws; empty draws them all.</summary>
+    public string ReplacementTag { get; private set; } = "";
+
+    /// <summary>
+    /// From now on this camera draws its meshes with <paramref name="shader"/>. With a tag, an object
+    /// is drawn only when its own shader declares that tag with the value the replacement declares;
+    /// the others are skipped. The object's material still gives the property values.
+    /// </summary>
+    public void SetReplacementShader(Shader shader, string? replacementTag)
+    {
+        ArgumentNullException.ThrowIfNull(shader);
+        ReplacementShader = shader;
+        ReplacementTag = replacementTag ?? "";
+    }
+
+    public void ResetReplacementShader()
+    {
+        ReplacementShader = null;
+        ReplacementTag = "";
+    }
+
+    /// <summary>The shader this camera draws a material with; null when the replacement skips it.</summary>
+    public Shader? ShaderFor(Material material)
+    {
+        var replacement = ReplacementShader;
+        if (replacement == null) return material.Shader;
+        if (ReplacementTag.Length == 0) return replacement;
+        if (!material.Shader.TryGetTag(ReplacementTag, out var own)) return null;
+        return replacement.TryGetTag(ReplacementTag, out var wanted) && string.Equals(own, wanted, StringComparison.Ordinal) ? replacement : null;
+    }
+
     /// <summary>Draws this camera at once into its target, also while it is disabled.</summary>
     public void Render() => Engine.Current?.Rendering.Hand.Render(this);
 

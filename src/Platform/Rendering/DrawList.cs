@@ -8,6 +8,8 @@ public struct DrawItem
     public MeshRenderer Renderer;
     public Mesh Mesh;
     public Material Material;
+    /// <summary>The shader it is drawn with: the material's, or the camera's replacement.</summary>
+    public Shader Shader;
     public Matrix4x4 Model;
     public int Queue;
     public int SortingOrder;
@@ -173,8 +175,11 @@ public sealed class DrawList
         _quadItems.Clear();
         world.Visible(camera, _visible);
         var view = camera.WorldToCameraMatrix;
+        // A camera with a replacement shader draws meshes only.
+        bool replacing = camera.ReplacementShader != null;
         foreach (var renderer in _visible)
         {
+            if (replacing && renderer is not MeshRenderer) continue;
             if (renderer is SpriteRenderer or LineRenderer)
             {
                 _quadItems.Add((renderer, Vector3.Transform(renderer.Bounds.Center, view).Z, _quadItems.Count));
@@ -196,14 +201,17 @@ public sealed class DrawList
             foreach (var material in mr.sharedMaterials)
             {
                 if (material == null) continue;
+                var shader = replacing ? camera.ShaderFor(material) : material.Shader;
+                if (shader == null) continue;
                 if (_count == _items.Length) Grow();
                 int queue = material.RenderQueue;
-                bool transparent = material.IsTransparent || material.Shader.Blend != ShaderBlend.Off;
+                bool transparent = material.IsTransparent || shader.Blend != ShaderBlend.Off;
                 _items[_count] = new DrawItem
                 {
                     Renderer = mr,
                     Mesh = mesh,
                     Material = material,
+                    Shader = shader,
                     Model = model,
                     Queue = queue,
                     SortingOrder = mr.sortingOrder,
@@ -215,7 +223,7 @@ public sealed class DrawList
                 };
                 _keys[_count] = transparent
                     ? new SortKey { A = Pack(queue * 256 + 128 + Math.Clamp(SortingLayer.GetLayerValueFromName(mr.sortingLayerName), -127, 127), mr.sortingOrder), B = (ulong)Descending(depth) << 32, Sequence = _count }
-                    : new SortKey { A = Pack(queue, material.Shader.InstanceId), B = (ulong)(uint)material.InstanceId << 32 | (uint)mesh.InstanceId, Sequence = _count };
+                    : new SortKey { A = Pack(queue, shader.InstanceId), B = (ulong)(uint)material.InstanceId << 32 | (uint)mesh.InstanceId, Sequence = _count };
                 _count++;
             }
         }

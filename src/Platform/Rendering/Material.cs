@@ -46,6 +46,13 @@ public sealed class Shader : EngineObject
     public bool ZWrite => Source?.ZWrite ?? true;
     public ShaderCull Cull => Source?.Cull ?? ShaderCull.Back;
 
+    /// <summary>The value of one of the shader's tags; false when the shader does not declare it.</summary>
+    public bool TryGetTag(string tag, out string value)
+    {
+        value = "";
+        return Source is { } s && s.Tags.TryGetValue(tag, out value!);
+    }
+
     /// <summary>
     /// The shader of this name. Every name is valid: a content shader is looked up in the current
     /// engine's resources and bundles until found; the backend decides how to draw the others.

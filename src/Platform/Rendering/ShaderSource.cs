@@ -42,6 +42,7 @@ public readonly record struct UniformDecl(string Name, UniformType Type, int Id)
 /// ztest: on
 /// zwrite: on
 /// cull: back               (off, back, front)
+/// tags: RenderType=Opaque  (optional; key=value pairs separated by commas)
 /// [vertex]
 /// #version 330 ...
 /// [fragment]
@@ -59,6 +60,11 @@ public sealed partial class ShaderSource
     public bool ZWrite { get; init; } = true;
     public ShaderCull Cull { get; init; } = ShaderCull.Back;
 
+    /// <summary>The shader's tags ("RenderType" and the like) that replacement shaders select by.</summary>
+    public IReadOnlyDictionary<string, string> Tags { get; init; } = NoTags;
+
+    private static readonly IReadOnlyDictionary<string, string> NoTags = new Dictionary<string, string>();
+
     /// <summary>Every uniform either stage declares, once each, in order of first appearance.</summary>
     public UniformDecl[] Uniforms { get; init; } = Array.Empty<UniformDecl>();
 
@@ -70,6 +76,7 @@ public sealed partial class ShaderSource
         var blend = ShaderBlend.Off;
         bool ztest = true, zwrite = true;
         var cull = ShaderCull.Back;
+        Dictionary<string, string>? tags = null;
         var vertex = new System.Text.StringBuilder();
         var fragment = new System.Text.StringBuilder();
         System.Text.StringBuilder? section = null;
@@ -101,6 +108,7 @@ public sealed partial class ShaderSource
                 "ztest" => TryOnOff(value, out ztest),
                 "zwrite" => TryOnOff(value, out zwrite),
                 "cull" => Enum.TryParse(value, true, out cull),
+                "tags" => TryTags(value, tags ??= new Dictionary<string, string>(StringComparer.Ordinal)),
                 _ => false,
             };
             if (!ok) return Fail(fallbackName, $"line {lineNo}: bad '{key}: {value}'");
@@ -118,6 +126,7 @@ public sealed partial class ShaderSource
             ZTest = ztest,
             ZWrite = zwrite,
             Cull = cull,
+            Tags = tags ?? NoTags,
             Uniforms = ParseUniforms(vs, fs),
         };
     }
@@ -175,6 +184,18 @@ public sealed partial class ShaderSource
             _ => int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : int.MinValue,
         };
         return queue != int.MinValue;
+    }
+
+    /// <summary>Reads "Key=Value, Key2=Value2" into <paramref name="into"/>; false when a pair lacks its key or value.</summary>
+    private static bool TryTags(string v, Dictionary<string, string> into)
+    {
+        foreach (var pair in v.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            int eq = pair.IndexOf('=');
+            if (eq <= 0 || eq == pair.Length - 1) return false;
+            into[pair[..eq].Trim()] = pair[(eq + 1)..].Trim();
+        }
+        return into.Count > 0;
     }
 
     private static bool TryOnOff(string v, out bool on)

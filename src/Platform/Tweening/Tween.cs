@@ -46,6 +46,13 @@ public enum Ease
     InOutFlash = 35,
 }
 
+/// <summary>How a looping tween starts its next round: from the start again, or back the way it came.</summary>
+public enum LoopType
+{
+    Restart = 0,
+    Yoyo = 1,
+}
+
 /// <summary>A value animated over time on the game clock (or real time), stepped once per frame after the per-frame steps.</summary>
 public abstract class Tween
 {
@@ -62,6 +69,14 @@ public abstract class Tween
     public bool IsActive { get; private set; } = true;
     public bool IgnoreTimeScale { get; private set; }
 
+    /// <summary>Rounds to play; −1 loops until killed.</summary>
+    public int Loops { get; private set; } = 1;
+    public LoopType LoopType { get; private set; }
+    /// <summary>Rounds finished so far.</summary>
+    public int CompletedLoops { get; private set; }
+    /// <summary>The current round plays from the end back to the start (the odd rounds of a yoyo).</summary>
+    public bool IsBackwards => LoopType == LoopType.Yoyo && (CompletedLoops & 1) == 1;
+
     /// <summary>When set, the tween ends by itself (without completing) once its target is destroyed; <see cref="Tweens.Kill"/> finds tweens by it.</summary>
     public EngineObject? Target { get; private set; }
 
@@ -74,6 +89,14 @@ public abstract class Tween
     public Tween SetUpdate(bool ignoreTimeScale)
     {
         IgnoreTimeScale = ignoreTimeScale;
+        return this;
+    }
+
+    /// <summary>Plays <paramref name="loops"/> rounds (−1: until killed); a yoyo plays every other round backwards.</summary>
+    public Tween SetLoops(int loops, LoopType loopType = LoopType.Restart)
+    {
+        Loops = loops < 0 ? -1 : Math.Max(1, loops);
+        LoopType = loopType;
         return this;
     }
 
@@ -138,13 +161,20 @@ public abstract class Tween
             _begun = true;
         }
         Elapsed += dt;
+        // Rounds that this step finished; a zero-length tween cannot loop.
+        while (Elapsed >= Duration && Duration > 0 && (Loops < 0 || CompletedLoops + 1 < Loops))
+        {
+            Elapsed -= Duration;
+            CompletedLoops++;
+        }
         if (Elapsed >= Duration)
         {
             Finish();
             IsActive = false;
             return;
         }
-        Apply(Evaluate(Ease, Elapsed / Duration));
+        float t = Elapsed / Duration;
+        Apply(Evaluate(Ease, IsBackwards ? 1 - t : t));
         _onUpdate?.Invoke();
     }
 
@@ -165,7 +195,7 @@ public abstract class Tween
             _begun = true;
         }
         Elapsed = Duration;
-        Apply(EndProgress);
+        Apply(IsBackwards ? 1f - EndProgress : EndProgress);
         _onUpdate?.Invoke();
         var done = _onComplete;
         _onComplete = null;
@@ -334,13 +364,15 @@ internal sealed class ShakeTween : Tween
 {
     private readonly Transform _transform;
     private readonly bool _local;
+    private readonly bool _snapping;
     private readonly Vector3[] _points;
     private Vector3 _origin;
 
-    public ShakeTween(Transform transform, bool local, float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut, int seed) : base(duration)
+    public ShakeTween(Transform transform, bool local, float duration, Vector3 strength, int vibrato, float randomness, bool snapping, bool fadeOut, int seed) : base(duration)
     {
         _transform = transform;
         _local = local;
+        _snapping = snapping;
         int count = Math.Clamp((int)MathF.Ceiling(Math.Max(1, vibrato) * Math.Max(duration, 0.01f)), 1, 1024);
         _points = new Vector3[count + 1];
         var random = new Random(seed);
@@ -373,8 +405,10 @@ internal sealed class ShakeTween : Tween
             var from = i == 0 ? Vector3.Zero : _points[i - 1];
             offset = Vector3.Lerp(from, _points[i], f - i);
         }
-        if (_local) _transform.LocalPosition = _origin + offset;
-        else _transform.Position = _origin + offset;
+        var p = _origin + offset;
+        if (_snapping) p = new Vector3(MathF.Round(p.X), MathF.Round(p.Y), MathF.Round(p.Z));
+        if (_local) _transform.LocalPosition = p;
+        else _transform.Position = p;
     }
 }
 
@@ -423,10 +457,11 @@ public static class Tweens
         return Add(new RotationTween(transform, MathEx.Euler(eulerAngles), duration)).SetTarget(transform);
     }
 
-    public static Tween DoShakePosition(Transform transform, float duration, Vector3 strength, int vibrato = 10, float randomness = 90f, bool fadeOut = true)
+    /// <summary>Shakes the world position; with <paramref name="snapping"/> every position is rounded to whole units.</summary>
+    public static Tween DoShakePosition(Transform transform, float duration, Vector3 strength, int vibrato = 10, float randomness = 90f, bool snapping = false, bool fadeOut = true)
     {
         ArgumentNullException.ThrowIfNull(transform);
-        var tween = new ShakeTween(transform, local: false, duration, strength, vibrato, randomness, fadeOut, HashCode.Combine(transform.GetHashCode(), _shakes++));
+        var tween = new ShakeTween(transform, local: false, duration, strength, vibrato, randomness, snapping, fadeOut, HashCode.Combine(transform.GetHashCode(), _shakes++));
         return Add(tween).SetEase(Ease.Linear).SetTarget(transform);
     }
 

@@ -20,6 +20,8 @@ public struct UIDrawItem
     /// <summary>The shown region of <see cref="Texture"/> in its pixels, origin top left.</summary>
     public Rect Source;
     public bool Rotated;
+    /// <summary>Mirror the texture left to right / top to bottom (a texture shown at a negative scale).</summary>
+    public bool FlipX, FlipY;
     public Rect Dest;
     public Color Color;
     public int Codepoint;
@@ -119,7 +121,7 @@ public sealed class UIDrawList
 
     private void Walk(GObject o, Vector2 parentOrigin, bool batching)
     {
-        if (!o.visible || o.isDisposed) return;
+        if (!o.internalVisible || o.isDisposed) return;
         float k = _scale;
         var at = parentOrigin + new Vector2(o.x, o.y) * k;
         var dest = new Rect(at.X, at.Y, o.width * k, o.height * k);
@@ -127,20 +129,28 @@ public sealed class UIDrawList
         {
             case GGraph g:
                 if (g.nativeObject is Image { texture: { } img } image)
-                    Add(new UIDrawItem { Kind = UIDrawKind.Quad, Texture = img.nativeTexture, Source = img.region, Dest = new Rect(at.X, at.Y, image.size.X * k, image.size.Y * k), Color = image.material != null ? image.material.Color * image.color : image.color });
+                    Add(new UIDrawItem { Kind = UIDrawKind.Quad, Texture = img.nativeTexture, Source = img.region, FlipX = img.scale.X < 0, FlipY = img.scale.Y < 0, Dest = new Rect(at.X, at.Y, image.size.X * k, image.size.Y * k), Color = image.material != null ? image.material.Color * image.color : image.color });
                 else if (g.nativeObject == null && g.polygon != null)
                     Add(new UIDrawItem { Kind = UIDrawKind.Polygon, Polygon = g.polygon, Scale = k, Dest = dest, Color = Tint(g.color, g) });
                 else if (g.nativeObject == null)
                     Add(new UIDrawItem { Kind = UIDrawKind.Quad, Dest = dest, Color = Tint(g.color, g) });
                 break;
             case GImage im when im.texture != null:
-                Add(new UIDrawItem { Kind = UIDrawKind.Quad, Texture = im.texture.nativeTexture, Source = im.texture.region, Rotated = im.texture.rotated, Dest = dest, Color = Tint(im.color, im), Slice = im.scale9Grid ?? default });
+                Add(new UIDrawItem { Kind = UIDrawKind.Quad, Texture = im.texture.nativeTexture, Source = im.texture.region, Rotated = im.texture.rotated, FlipX = im.texture.scale.X < 0, FlipY = im.texture.scale.Y < 0, Dest = dest, Color = Tint(im.color, im), Slice = im.scale9Grid ?? default });
                 break;
             case GLoader l when l.texture?.nativeTexture != null:
-                Add(new UIDrawItem { Kind = UIDrawKind.Quad, Texture = l.texture.nativeTexture, Source = l.texture.region, Rotated = l.texture.rotated, Dest = dest, Color = Tint(l.color, l) });
+                Add(new UIDrawItem { Kind = UIDrawKind.Quad, Texture = l.texture.nativeTexture, Source = l.texture.region, Rotated = l.texture.rotated, FlipX = l.texture.scale.X < 0, FlipY = l.texture.scale.Y < 0, Dest = dest, Color = Tint(l.color, l) });
                 break;
             case GTextField t:
                 AddText(t, at);
+                if (t is GTextInput { focused: true } input)
+                {
+                    // The caret after the last character.
+                    var lines = input.textField.lines;
+                    float cx = lines.Count > 0 ? lines[^1].width : 0, cy = lines.Count > 0 ? lines[^1].y : 0;
+                    float ch = lines.Count > 0 ? lines[^1].height : input.textFormat.size;
+                    Add(new UIDrawItem { Kind = UIDrawKind.Quad, Dest = new Rect(at.X + (cx + 1) * k, at.Y + cy * k, Math.Max(1, 2 * k), ch * k), Color = input.color });
+                }
                 break;
             case GList list:
             {

@@ -31,6 +31,11 @@ public class GObject
     public float pivotY { get; private set; }
     public bool touchable { get; set; } = true;
     public bool visible { get; set; } = true;
+    /// <summary>Shown: visible and not hidden by its display gear.</summary>
+    public bool internalVisible => visible && !gearHidden;
+    /// <summary>Shows the object only on these pages of a controller of its parent (null: always).</summary>
+    public (string Controller, string[] Pages)? gearDisplay { get; set; }
+    internal bool gearHidden { get; set; }
     public bool grayed { get; set; }
     public bool isDisposed { get; private set; }
     public bool onStage => displayObject.stage;
@@ -64,6 +69,7 @@ public class GObject
     public GTextInput? asTextInput => this as GTextInput;
     public GButton? asButton => this as GButton;
     public GList? asList => this as GList;
+    public GComboBox? asComboBox => this as GComboBox;
     public GImage? asImage => this as GImage;
 
     /// <summary>The top left of this object in stage coordinates.</summary>
@@ -98,12 +104,22 @@ public class GObject
     /// <summary>The topmost touchable object at a stage point, this one or one under it.</summary>
     internal virtual GObject? HitTest(Vector2 global)
     {
-        if (!visible || !touchable || isDisposed) return null;
+        if (!internalVisible || !touchable || isDisposed) return null;
         var l = GlobalToLocal(global);
         return l.X >= 0 && l.Y >= 0 && l.X < _width && l.Y < _height ? this : null;
     }
 
     public void RemoveFromParent() => parent?.RemoveChild(this);
+
+    /// <summary>Whether <paramref name="ancestor"/> is this object or holds it.</summary>
+    public bool IsChildOf(GObject? ancestor)
+    {
+        for (GObject? o = this; o != null; o = o.parent) if (o == ancestor) return true;
+        return false;
+    }
+
+    /// <summary>What a click on this object (or inside it) does before its click listeners run.</summary>
+    internal virtual void HandleClick() { }
 
     public virtual void Dispose()
     {
@@ -146,6 +162,7 @@ public sealed class Controller
             if (value < 0 || value >= _pages.Count || value == _selected) return;
             previsousIndex = _selected;
             _selected = value;
+            parent?.ApplyGears(this);
             onChanged.Call();
         }
     }
@@ -182,6 +199,8 @@ public class GComponent : GObject
         ArgumentNullException.ThrowIfNull(child);
         if (child == this || child.isDisposed) throw new ArgumentException("That object cannot be a child here.", nameof(child));
         if (child.parent == this) { _children.Remove(child); _children.Insert(Math.Clamp(index, 0, _children.Count), child); return child; }
+        // Whatever reaches the root is clickable, so the runtime's ticker must be there.
+        if (this is GRoot) UIRuntime.Current.EnsureTicker();
         child.parent?.RemoveChild(child);
         _children.Insert(Math.Clamp(index, 0, _children.Count), child);
         child.parent = this;
@@ -240,6 +259,17 @@ public class GComponent : GObject
         _controllers.Add(c);
     }
 
+    /// <summary>Shows or hides the children whose display gear follows <paramref name="c"/> (every controller when null).</summary>
+    internal void ApplyGears(Controller? c = null)
+    {
+        foreach (var child in _children)
+        {
+            if (child.gearDisplay is not { } g || (c != null && g.Controller != c.name)) continue;
+            var ctrl = c ?? GetController(g.Controller);
+            child.gearHidden = ctrl != null && Array.IndexOf(g.Pages, ctrl.selectedPage) < 0;
+        }
+    }
+
     public Controller? GetController(string controllerName)
     {
         foreach (var c in _controllers) if (c.name == controllerName) return c;
@@ -248,7 +278,7 @@ public class GComponent : GObject
 
     internal override GObject? HitTest(Vector2 global)
     {
-        if (!visible || !touchable || isDisposed) return null;
+        if (!internalVisible || !touchable || isDisposed) return null;
         for (int i = _children.Count - 1; i >= 0; i--)
             if (_children[i].HitTest(global) is { } hit) return hit;
         return opaque ? base.HitTest(global) : null;

@@ -71,6 +71,9 @@ public sealed class Stage : IUiStageSource
         return root.HitTest(stagePoint);
     }
 
+    /// <summary>The text input that takes the typing, or null; setting it moves the focus.</summary>
+    public GTextInput? focus { get => UIRuntime.Current.Interaction.Focus; set => UIRuntime.Current.Interaction.Focus = value; }
+
     public bool isTouchOnUI => _engine.Gestures.Stage.IsTouchOnUI;
 
     /// <summary>The display object under the touch, or null.</summary>
@@ -143,6 +146,7 @@ internal sealed class UITicker : MonoBehaviour
     protected override void Update()
     {
         var rt = UIRuntime.Current;
+        rt.Interaction.Step(rt.Engine.Input);
         rt.Timers.Update(Time.UnscaledDeltaTime);
         var gestures = rt.Gestures;
         // From the end, so a handler may dispose its own gesture.

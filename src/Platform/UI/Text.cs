@@ -131,14 +131,55 @@ public class GRichTextField : GTextField
     }
 }
 
-/// <summary>A text input; emoji codes typed or set show as images.</summary>
+/// <summary>
+/// A text input; emoji codes typed or set show as images. A click focuses it; while focused it takes
+/// the typed characters (Backspace deletes, Return submits) and raises <see cref="onChanged"/> for
+/// each edit. Setting <see cref="GTextField.text"/> from code raises nothing.
+/// </summary>
 public sealed class GTextInput : GTextField
 {
     public Dictionary<uint, Emoji>? emojies { get; set; }
     public int maxLength { get; set; }
     public string promptText { get; set; } = "";
+    public bool editable { get; set; } = true;
+    public EventListener onChanged { get; }
+    public EventListener onFocusIn { get; }
+    public EventListener onFocusOut { get; }
+    public EventListener onSubmit { get; }
+    public bool focused => Stage.inst.focus == this;
 
-    public GTextInput() => autoSize = AutoSizeType.None;
+    public GTextInput()
+    {
+        autoSize = AutoSizeType.None;
+        onChanged = new EventListener(this, "onChanged");
+        onFocusIn = new EventListener(this, "onFocusIn");
+        onFocusOut = new EventListener(this, "onFocusOut");
+        onSubmit = new EventListener(this, "onSubmit");
+    }
+
+    /// <summary>Applies this frame's typing; true when the text changed.</summary>
+    internal bool TakeTyping(IReadOnlyList<int> typed, bool backspace)
+    {
+        if (!editable) return false;
+        string before = text;
+        var sb = new StringBuilder(before);
+        if (backspace && sb.Length > 0)
+        {
+            int cut = sb.Length >= 2 && char.IsLowSurrogate(sb[^1]) && char.IsHighSurrogate(sb[^2]) ? 2 : 1;
+            sb.Length -= cut;
+        }
+        // Typed characters are Unicode scalar values without control characters.
+        for (int i = 0; i < typed.Count; i++)
+        {
+            var rune = new Rune(typed[i]);
+            if (maxLength > 0 && sb.Length + rune.Utf16SequenceLength > maxLength) break;
+            sb.Append(rune.ToString());
+        }
+        if (sb.Length == before.Length && sb.ToString() == before) return false;
+        text = sb.ToString();
+        onChanged.Call();
+        return true;
+    }
 
     protected override void Parse(string source, StringBuilder plain, List<(int At, string Url, int W, int H)> images) =>
         MarkupText.Parse(source, emojies, plain, images, textFormat.size, tags: false);

@@ -188,10 +188,15 @@ public sealed class UIPackage
         if (item.type == PackageItemType.Image)
             return new GImage { name = item.name, texture = item.texture, scale9Grid = item.scale9Grid, packageItem = item, width = item.texture?.width ?? 0, height = item.texture?.height ?? 0 };
         var d = item.Description;
-        GComponent com = Str(d, "type") == "button" ? new GButton() : new GComponent();
+        GComponent com = Str(d, "type") switch { "button" => new GButton(), "combobox" => new GComboBox(), _ => new GComponent() };
         com.name = item.name;
         com.packageItem = item;
         Build(com, d);
+        if (com is GButton b)
+        {
+            if (Str(d, "mode") is { } mode && Enum.TryParse<ButtonMode>(mode, true, out var m)) b.mode = m;
+            b.SyncState();
+        }
         return com;
     }
 
@@ -212,6 +217,7 @@ public sealed class UIPackage
         if (d.TryGetProperty("children", out var children))
             foreach (var ch in children.EnumerateArray())
                 if (CreateChild(ch) is { } child) com.AddChild(child);
+        com.ApplyGears();
     }
 
     private GObject? CreateChild(JsonElement c)
@@ -266,10 +272,11 @@ public sealed class UIPackage
             {
                 var l = new GList { defaultItem = Str(c, "item") ?? "", lineGap = Num(c, "lineGap", 0) };
                 if (c.TryGetProperty("virtual", out var v) && v.ValueKind == JsonValueKind.True) l.SetVirtual();
+                if (Str(c, "selectionMode") is { } sm && Enum.TryParse<ListSelectionMode>(sm, true, out var mode)) l.selectionMode = mode;
                 o = l;
                 break;
             }
-            case "component": case "button":
+            case "component": case "button": case "combobox":
             {
                 var src = Str(c, "src") ?? "";
                 if (!_items.TryGetValue(src, out var item) || item.type != PackageItemType.Component) { Debug.LogError($"UI package '{name}': no component '{src}'."); return null; }
@@ -290,6 +297,21 @@ public sealed class UIPackage
         if (o is GButton btn && Str(c, "title") is { } title) btn.title = title;
         if (o is GLoader ld && Str(c, "url") is { } url) ld.url = url;
         if (o is GList gl && c.TryGetProperty("numItems", out var ni)) gl.numItems = ni.GetInt32();
+        if (o is GButton bt)
+        {
+            if (Str(c, "mode") is { } bm && Enum.TryParse<ButtonMode>(bm, true, out var bmode)) bt.mode = bmode;
+            if (c.TryGetProperty("selected", out var sel)) bt.selected = sel.ValueKind == JsonValueKind.True;
+        }
+        if (o is GComboBox cb && c.TryGetProperty("items", out var its) && its.ValueKind == JsonValueKind.Array)
+        {
+            cb.items = its.EnumerateArray().Select(x => x.GetString() ?? "").ToArray();
+            cb.selectedIndex = (int)Num(c, "selected", 0);
+        }
+        if (o is GTextInput ti && Str(c, "prompt") is { } prompt) ti.promptText = prompt;
+        // A display gear: shown only on the listed pages of the parent's controller.
+        if (c.TryGetProperty("gearDisplay", out var gear) && gear.ValueKind == JsonValueKind.Object && Str(gear, "controller") is { } gc
+            && gear.TryGetProperty("pages", out var gp) && gp.ValueKind == JsonValueKind.Array)
+            o.gearDisplay = (gc, gp.EnumerateArray().Select(x => x.GetString() ?? "").ToArray());
         return o;
     }
 

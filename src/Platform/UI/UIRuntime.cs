@@ -26,6 +26,7 @@ internal sealed class UIRuntime
     public string DefaultFont { get; set; } = "";
     public UBBParser? Parser { get; set; }
     public List<UiGesture> Gestures { get; } = new();
+    public UIInteraction Interaction { get; } = new();
     private GameObject? _ticker;
 
     /// <summary>Makes sure a persistent object ticks the timers each frame.</summary>

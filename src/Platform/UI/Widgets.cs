@@ -128,7 +128,14 @@ public class GLoader : GObject
     }
 }
 
-/// <summary>A button: a component whose "button" controller follows its state.</summary>
+public enum ButtonMode
+{
+    Common,
+    /// <summary>A click flips <see cref="GButton.selected"/> (a check box or toggle).</summary>
+    Check,
+}
+
+/// <summary>A button: a component whose "button" controller follows its state ("down" while selected).</summary>
 public sealed class GButton : GComponent
 {
     public const string UP = "up";
@@ -138,11 +145,40 @@ public sealed class GButton : GComponent
     public const string DISABLED = "disabled";
     public const string SELECTED_DISABLED = "selectedDisabled";
 
-    public GButton() => opaque = true;
+    private bool _selected;
+
+    public GButton()
+    {
+        opaque = true;
+        onChanged = new EventListener(this, "onChanged");
+    }
 
     public string title { get => (GetChild("title") as GTextField)?.text ?? ""; set { if (GetChild("title") is GTextField t) t.text = value; } }
-    public bool selected { get; set; }
+    public ButtonMode mode { get; set; }
+    /// <summary>Raised when a click flips a check button (not when code sets <see cref="selected"/>).</summary>
+    public EventListener onChanged { get; }
     public string currentState { get; private set; } = UP;
+
+    public bool selected
+    {
+        get => _selected;
+        set
+        {
+            if (_selected == value) return;
+            _selected = value;
+            SetState(value ? DOWN : UP);
+        }
+    }
+
+    internal override void HandleClick()
+    {
+        if (mode != ButtonMode.Check || grayed) return;
+        selected = !selected;
+        onChanged.Call();
+    }
+
+    /// <summary>Puts the "button" controller on the page of the current state (after the package built it).</summary>
+    internal void SyncState() => SetState(_selected ? DOWN : UP);
 
     private void SetState(string state)
     {
@@ -152,22 +188,45 @@ public sealed class GButton : GComponent
     }
 }
 
+public enum ListSelectionMode
+{
+    Single,
+    /// <summary>A click selects one item; with Control it flips an item, with Shift it selects a range.</summary>
+    Multiple,
+    /// <summary>Each click flips its item.</summary>
+    MultipleSingleClick,
+    None,
+}
+
 /// <summary>
 /// A vertical list. Virtual lists keep only the items that fit in view (plus one) and render each
-/// index into a recycled item as it scrolls in.
+/// index into a recycled item as it scrolls in; only those items are drawn. The selection is kept
+/// by item index; an item that is a button shows it as its selected state.
 /// </summary>
 public sealed class GList : GComponent
 {
     private int _numItems;
     private float _scrollY;
     private readonly List<GObject> _pool = new();
+    private readonly List<bool> _selected = new();
+    private int _lastClicked = -1;
+
+    public GList()
+    {
+        onClickItem = new EventListener(this, "onClickItem");
+    }
 
     public Action<int, GObject>? itemRenderer { get; set; }
+    /// <summary>The package URL of the item resource for an index; null or empty means <see cref="defaultItem"/>.</summary>
+    public Func<int, string?>? itemProvider { get; set; }
     /// <summary>Package URL of the item component.</summary>
     public string defaultItem { get; set; } = "";
     public float lineGap { get; set; }
     public bool isVirtual { get; private set; }
     public int firstIndex { get; private set; }
+    public ListSelectionMode selectionMode { get; set; } = ListSelectionMode.Single;
+    /// <summary>Raised after a click on an item updated the selection; the data is the item object.</summary>
+    public EventListener onClickItem { get; }
     internal override Vector2 ChildOffset => new(0, -_scrollY + (isVirtual ? firstIndex * ItemStep : 0));
 
     public void SetVirtual() => isVirtual = true;
@@ -180,16 +239,48 @@ public sealed class GList : GComponent
         set
         {
             _numItems = Math.Max(0, value);
+            if (_selected.Count > _numItems) _selected.RemoveRange(_numItems, _selected.Count - _numItems);
+            while (_selected.Count < _numItems) _selected.Add(false);
             if (!isVirtual)
             {
                 while (numChildren > _numItems) RemoveChildAt(numChildren - 1, true);
-                while (numChildren < _numItems) { var o = NewItem(); if (o == null) break; AddChild(o); }
-                for (int i = 0; i < numChildren; i++) { var c = GetChildAt(i)!; c.y = i * (c.height + lineGap); itemRenderer?.Invoke(i, c); }
+                float y = 0;
+                for (int i = 0; i < _numItems; i++)
+                {
+                    var url = UrlOf(i);
+                    var c = GetChildAt(i);
+                    if (c == null || (c.packageItem?.url ?? "") != url)
+                    {
+                        var o = NewItem(url);
+                        if (o == null) break;
+                        if (c != null) RemoveChildAt(i, true);
+                        AddChildAt(o, i);
+                        c = o;
+                    }
+                    c.y = y;
+                    y += c.height + lineGap;
+                    itemRenderer?.Invoke(i, c);
+                    ShowSelected(i, c);
+                }
+                _scrollY = Math.Clamp(_scrollY, 0, MaxScroll);
                 return;
             }
+            _scrollY = Math.Clamp(_scrollY, 0, MaxScroll);
             Refresh();
         }
     }
+
+    private float ContentHeight
+    {
+        get
+        {
+            if (isVirtual) return _numItems * ItemStep - lineGap;
+            var last = numChildren > 0 ? GetChildAt(numChildren - 1) : null;
+            return last == null ? 0 : last.y + last.height;
+        }
+    }
+
+    private float MaxScroll => Math.Max(0, ContentHeight - height);
 
     /// <summary>Scroll position in pixels from the top.</summary>
     public float scrollY
@@ -197,15 +288,132 @@ public sealed class GList : GComponent
         get => _scrollY;
         set
         {
-            float max = Math.Max(0, _numItems * ItemStep - lineGap - height);
-            _scrollY = Math.Clamp(value, 0, max);
+            _scrollY = Math.Clamp(value, 0, MaxScroll);
             if (isVirtual) Refresh();
         }
     }
 
+    /// <summary>The item index an item object shows, or −1.</summary>
+    public int GetItemIndex(GObject item)
+    {
+        if (!isVirtual) return GetChildIndex(item);
+        int i = _pool.IndexOf(item);
+        return i < 0 || !item.visible ? -1 : firstIndex + i;
+    }
+
+    /// <summary>The item object showing an index, or null when it is not in view.</summary>
+    public GObject? GetItemAt(int index)
+    {
+        if (!isVirtual) return GetChildAt(index);
+        int i = index - firstIndex;
+        return i >= 0 && i < _pool.Count && _pool[i].visible ? _pool[i] : null;
+    }
+
+    // ---- Selection ----
+
+    public int selectedIndex
+    {
+        get { for (int i = 0; i < _selected.Count; i++) if (_selected[i]) return i; return -1; }
+        set
+        {
+            ClearSelection();
+            if (value >= 0 && value < _numItems) AddSelection(value, false);
+        }
+    }
+
+    /// <summary>The selected indices in ascending order, into <paramref name="result"/> (a new list when null).</summary>
+    public List<int> GetSelection(List<int>? result = null)
+    {
+        result ??= new List<int>();
+        result.Clear();
+        for (int i = 0; i < _selected.Count; i++) if (_selected[i]) result.Add(i);
+        return result;
+    }
+
+    public bool IsSelected(int index) => index >= 0 && index < _selected.Count && _selected[index];
+
+    public void AddSelection(int index, bool scrollItToView)
+    {
+        if (selectionMode == ListSelectionMode.None || index < 0 || index >= _numItems) return;
+        if (selectionMode == ListSelectionMode.Single) ClearSelection();
+        SetSelected(index, true);
+        if (scrollItToView) ScrollToView(index);
+    }
+
+    public void RemoveSelection(int index) { if (index >= 0 && index < _numItems) SetSelected(index, false); }
+
+    public void ClearSelection() { for (int i = 0; i < _selected.Count; i++) if (_selected[i]) SetSelected(i, false); }
+
+    public void SelectAll()
+    {
+        if (selectionMode is ListSelectionMode.None or ListSelectionMode.Single) return;
+        for (int i = 0; i < _numItems; i++) SetSelected(i, true);
+    }
+
+    public void SelectNone() => ClearSelection();
+
+    public void ScrollToView(int index)
+    {
+        float step = isVirtual ? ItemStep : (GetChildAt(index) is { } c ? c.height + lineGap : 0);
+        float top = isVirtual ? index * step : GetChildAt(index)?.y ?? 0;
+        if (top < _scrollY) scrollY = top;
+        else if (top + step - lineGap > _scrollY + height) scrollY = top + step - lineGap - height;
+    }
+
+    private void SetSelected(int index, bool value)
+    {
+        _selected[index] = value;
+        if (GetItemAt(index) is { } item) ShowSelected(index, item);
+    }
+
+    private void ShowSelected(int index, GObject item)
+    {
+        if (item is GButton b) b.selected = IsSelected(index);
+    }
+
+    /// <summary>A click inside one of the items: the selection follows the mode, then <see cref="onClickItem"/>.</summary>
+    internal void ClickItem(GObject item)
+    {
+        int index = GetItemIndex(item);
+        if (index < 0) return;
+        var input = Engine.Require().Input;
+        bool ctrl = input.GetKey(KeyCode.LeftControl) || input.GetKey(KeyCode.RightControl);
+        bool shift = input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift);
+        switch (selectionMode)
+        {
+            case ListSelectionMode.Single:
+                selectedIndex = index;
+                break;
+            case ListSelectionMode.MultipleSingleClick:
+                SetSelected(index, !IsSelected(index));
+                break;
+            case ListSelectionMode.Multiple when shift && _lastClicked >= 0 && _lastClicked < _numItems:
+                ClearSelection();
+                for (int i = Math.Min(index, _lastClicked); i <= Math.Max(index, _lastClicked); i++) SetSelected(i, true);
+                break;
+            case ListSelectionMode.Multiple when ctrl:
+                SetSelected(index, !IsSelected(index));
+                break;
+            case ListSelectionMode.Multiple:
+                ClearSelection();
+                SetSelected(index, true);
+                break;
+        }
+        if (!(selectionMode == ListSelectionMode.Multiple && shift)) _lastClicked = index;
+        onClickItem.Call(item);
+    }
+
+    internal override GObject? HitTest(Vector2 global)
+    {
+        // Items scrolled out of the view are not there to touch.
+        var l = GlobalToLocal(global);
+        if (l.X < 0 || l.Y < 0 || l.X >= width || l.Y >= height) return null;
+        return base.HitTest(global);
+    }
+
     private void Refresh()
     {
-        if (_pool.Count == 0 && _numItems > 0 && NewItem() is { } first)
+        if (_pool.Count == 0 && _numItems > 0 && NewItem(UrlOf(0)) is { } first)
         {
             // The first item is rendered once so the item height is known.
             _pool.Add(first);
@@ -214,20 +422,38 @@ public sealed class GList : GComponent
         }
         float step = ItemStep;
         int visible = step <= 0 ? _numItems : Math.Min(_numItems, (int)Math.Ceiling(height / step) + 1);
-        while (_pool.Count < visible && NewItem() is { } o) { _pool.Add(o); AddChild(o); }
+        while (_pool.Count < visible && NewItem(UrlOf(0)) is { } o) { _pool.Add(o); AddChild(o); }
         firstIndex = step <= 0 ? 0 : Math.Clamp((int)(_scrollY / step), 0, Math.Max(0, _numItems - visible));
         float offset = _scrollY - firstIndex * step;
         for (int i = 0; i < _pool.Count; i++)
         {
             var item = _pool[i];
             bool used = i < visible;
+            if (used && itemProvider != null)
+            {
+                var url = UrlOf(firstIndex + i);
+                if ((item.packageItem?.url ?? "") != url && NewItem(url) is { } other)
+                {
+                    int at = GetChildIndex(item);
+                    RemoveChildAt(at, true);
+                    AddChildAt(other, at);
+                    _pool[i] = item = other;
+                }
+            }
             item.visible = used;
             if (!used) continue;
             item.y = i * step;
             itemRenderer?.Invoke(firstIndex + i, item);
+            ShowSelected(firstIndex + i, item);
         }
         _scrollY = firstIndex * step + offset;
     }
 
-    private GObject? NewItem() => defaultItem.Length > 0 ? UIPackage.CreateObjectFromURL(defaultItem) : new GComponent { name = "item" };
+    private string UrlOf(int index)
+    {
+        var url = itemProvider?.Invoke(index);
+        return string.IsNullOrEmpty(url) ? defaultItem : url;
+    }
+
+    private GObject? NewItem(string url) => url.Length > 0 ? UIPackage.CreateObjectFromURL(url) : new GComponent { name = "item" };
 }

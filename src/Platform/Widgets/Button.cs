@@ -12,34 +12,39 @@ public class Button : Widget
     public WidgetEvent onClick = new();
     public bool interactable = true;
     public Image? targetGraphic;
-    public Color normalColor = Color.White;
-    public Color highlightedColor = new(0.96f, 0.96f, 0.96f, 1);
-    public Color pressedColor = new(0.78f, 0.78f, 0.78f, 1);
-    public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
+    public Color normalColor = ControlTint.Normal;
+    public Color highlightedColor = ControlTint.Highlighted;
+    public Color pressedColor = ControlTint.Pressed;
+    public Color disabledColor = ControlTint.Disabled;
 
     internal override bool IsGraphic => true;
     internal override bool TakesPointer => true;
-
-    protected override void Awake()
-    {
-        if (targetGraphic != null) targetGraphic.tintedBy = this;
-    }
 
     internal override void PointerClick(int button, Vector2 screen)
     {
         if (button == 0 && interactable && IsActiveAndEnabled) onClick.Invoke();
     }
 
-    /// <summary>The tint the target graphic is drawn with now.</summary>
-    internal Color StateTint
+    internal override Color StateTint => ControlTint.For(this, interactable, normalColor, highlightedColor, pressedColor, disabledColor);
+    internal override Image? TintTarget => targetGraphic;
+}
+
+/// <summary>The state tint of a control's target graphic: normal, hovered, pressed, disabled.</summary>
+internal static class ControlTint
+{
+    public static readonly Color Normal = Color.White;
+    public static readonly Color Highlighted = new(0.96f, 0.96f, 0.96f, 1);
+    public static readonly Color Pressed = new(0.78f, 0.78f, 0.78f, 1);
+    public static readonly Color Disabled = new(0.78f, 0.78f, 0.78f, 0.5f);
+
+    public static Color For(Widget control, bool interactable, Color normal, Color highlighted, Color pressed, Color disabled)
     {
-        get
-        {
-            if (!interactable) return disabledColor;
-            if (ReferenceEquals(WidgetInput.Pressed(0), this)) return pressedColor;
-            return ReferenceEquals(WidgetInput.Hovered, this) ? highlightedColor : normalColor;
-        }
+        if (!interactable) return disabled;
+        if (ReferenceEquals(WidgetInput.Pressed(0), control)) return pressed;
+        return ReferenceEquals(WidgetInput.Hovered, control) ? highlighted : normal;
     }
+
+    public static Color For(Widget control, bool interactable) => For(control, interactable, Normal, Highlighted, Pressed, Disabled);
 }
 
 /// <summary>
@@ -76,6 +81,9 @@ public class Toggle : Widget
     internal override bool TakesPointer => true;
 
     protected override void Awake() => ShowGraphic();
+
+    internal override Color StateTint => ControlTint.For(this, interactable);
+    internal override Image? TintTarget => targetGraphic;
 
     private void ShowGraphic()
     {

@@ -24,6 +24,8 @@ public class Dropdown : Widget
     public WidgetEvent<int> onValueChanged = new();
     public Text? captionText;
     public bool interactable = true;
+    /// <summary>The image tinted by the dropdown's state (normal, hovered, pressed, disabled).</summary>
+    public Image? targetGraphic;
     /// <summary>Height of one option row; 0 uses the dropdown's own height.</summary>
     public float itemHeight;
     public Color listColor = Color.White;
@@ -31,11 +33,21 @@ public class Dropdown : Widget
     public Color itemHighlightColor = new(0.85f, 0.9f, 1f, 1);
     public Color itemSelectedColor = new(0.75f, 0.84f, 1f, 1);
 
-    private Text? _itemText;
+    // A holder the cloner shares by reference, so a copy gets its own from the reset below.
+    private sealed class LabelCache { public readonly List<Text> Items = new(); }
+    private LabelCache _labels = new();
     private float _listScroll;
 
+    private static Dropdown? _expanded;
+
     /// <summary>The dropdown whose list is open, or none.</summary>
-    public static Dropdown? Expanded { get; private set; }
+    public static Dropdown? Expanded
+    {
+        get => _expanded != null && !_expanded.IsDestroyed ? _expanded : null;
+        private set => _expanded = value;
+    }
+
+    internal static void ForgetExpanded() => _expanded = null;
 
     public bool IsExpanded => ReferenceEquals(Expanded, this);
 
@@ -49,7 +61,8 @@ public class Dropdown : Widget
 
     private void Set(int v, bool notify)
     {
-        v = options.Count == 0 ? 0 : Math.Clamp(v, 0, options.Count - 1);
+        // Without options yet (a scene file may list the value first) the value waits for them.
+        v = options.Count == 0 ? Math.Max(0, v) : Math.Clamp(v, 0, options.Count - 1);
         if (v == m_Value)
         {
             RefreshShownValue();
@@ -88,6 +101,9 @@ public class Dropdown : Widget
 
     protected override void Awake() => RefreshShownValue();
 
+    internal override Color StateTint => ControlTint.For(this, interactable);
+    internal override Image? TintTarget => targetGraphic;
+
     protected override void OnDisable()
     {
         if (IsExpanded) Hide();
@@ -121,7 +137,7 @@ public class Dropdown : Widget
         else Show();
     }
 
-    private float RowHeight => itemHeight > 0 ? itemHeight : Math.Max(1, sizeDelta.Y);
+    private float RowHeight => itemHeight > 0 ? itemHeight : Math.Max(1, Owner.sizeDelta.Y);
 
     /// <summary>The open list's rectangle on screen (origin top left).</summary>
     public Rect ListRect
@@ -183,12 +199,7 @@ public class Dropdown : Widget
         list.AddQuad(new Rect(box.X - 1, box.Y - 1, box.Width + 2, box.Height + 2), new Color(0.4f, 0.4f, 0.4f, 1), null);
         list.AddQuad(box, listColor, null);
         list.PushClip(box);
-        var label = _itemText ??= new Text();
         var caption = captionText;
-        label.fontSize = caption != null ? caption.fontSize : 14;
-        label.font = caption != null ? caption.font : "";
-        label.alignment = TextAnchor.MiddleLeft;
-        label.wrap = false;
         int hover = OptionAt(pointer);
         int first = (int)(_listScroll / RowHeight);
         for (int i = Math.Max(0, first); i < options.Count; i++)
@@ -197,7 +208,7 @@ public class Dropdown : Widget
             if (r.Y > box.YMax) break;
             if (i == hover) list.AddQuad(r, itemHighlightColor, null);
             else if (i == m_Value) list.AddQuad(r, itemSelectedColor, null);
-            label.text = options[i].text ?? "";
+            var label = Label(i, caption);
             label.sizeDelta = new Vector2(r.Width - 12, r.Height);
             label.DrawShifted(list, new Rect(r.X + 8, r.Y, r.Width - 12, r.Height), 0, itemTextColor);
         }
@@ -205,9 +216,21 @@ public class Dropdown : Widget
         list.PopClip();
     }
 
+    // One laid-out label per option, kept while its text and the caption's style stay.
+    private Text Label(int i, Text? caption)
+    {
+        var items = _labels.Items;
+        while (items.Count <= i) items.Add(new Text { alignment = TextAnchor.MiddleLeft, wrap = false });
+        var label = items[i];
+        label.text = options[i].text ?? "";
+        label.fontSize = caption != null ? caption.fontSize : 14;
+        label.font = caption != null ? caption.font : "";
+        return label;
+    }
+
     internal override void ResetAfterClone()
     {
         base.ResetAfterClone();
-        _itemText = null;
+        _labels = new LabelCache();
     }
 }

@@ -8,9 +8,9 @@ public class Image : Widget
 
     internal override bool IsGraphic => true;
 
-    /// <summary>The button or toggle whose state tints this image, if any.</summary>
-    internal Button? tintedBy;
+    /// <summary>The control whose state tints this image (its target graphic), if any.</summary>
+    internal Widget? tintedBy;
 
     internal override void Draw(WidgetDrawList list, Rect rect) =>
-        list.AddQuad(rect, tintedBy != null && EngineObject.IsAlive(tintedBy) ? color * tintedBy.StateTint : color, texture);
+        list.AddQuad(rect, tintedBy != null && !tintedBy.IsDestroyed && ReferenceEquals(tintedBy.TintTarget, this) ? color * tintedBy.StateTint : color, texture);
 }

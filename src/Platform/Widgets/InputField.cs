@@ -29,8 +29,17 @@ public class InputField : Widget
     private double _blinkStart;
     private float _scrollX;
 
+    private static InputField? _focused;
+
     /// <summary>The focused field of any canvas, or none.</summary>
-    public static InputField? Focused { get; private set; }
+    public static InputField? Focused
+    {
+        get => _focused != null && !_focused.IsDestroyed ? _focused : null;
+        private set => _focused = value;
+    }
+
+    /// <summary>Forgets the focus without a commit (a new engine starts with none).</summary>
+    internal static void ForgetFocus() => _focused = null;
 
     public bool isFocused => ReferenceEquals(Focused, this);
 
@@ -151,6 +160,15 @@ public class InputField : Widget
         bool shift = Held(KeyCode.LeftShift, KeyCode.RightShift);
         _caret = at;
         if (!shift) _anchor = at;
+        Blink();
+    }
+
+    /// <summary>Moves the caret to the pointer, keeping the selection's anchor (a drag from a press).</summary>
+    internal void DragTo(Vector2 screen)
+    {
+        int at = textComponent == null ? m_Text.Length : textComponent.CharIndexAt(TextRect, screen.X, _scrollX);
+        if (at == _caret) return;
+        _caret = at;
         Blink();
     }
 

@@ -87,7 +87,7 @@ public class ScrollRect : Widget
     }
 
     /// <summary>How far the content reaches below the view.</summary>
-    public float Overflow => content == null ? 0 : Math.Max(0, content.sizeDelta.Y - sizeDelta.Y);
+    public float Overflow => content == null ? 0 : Math.Max(0, content.Owner.sizeDelta.Y - Owner.sizeDelta.Y);
 
     internal void Scroll(float notches)
     {
@@ -100,6 +100,7 @@ public class ScrollRect : Widget
     internal void Place()
     {
         if (content == null || !EngineObject.IsAlive(content)) return;
-        content.anchoredPosition = new Vector2(content.anchoredPosition.X, -(1 - m_VerticalNormalizedPosition) * Overflow);
+        var c = content.Owner;
+        c.anchoredPosition = new Vector2(c.anchoredPosition.X, -(1 - m_VerticalNormalizedPosition) * Overflow);
     }
 }

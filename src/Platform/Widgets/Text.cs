@@ -52,7 +52,7 @@ public class Text : Widget
 
     internal void EnsureLayout()
     {
-        float width = wrap ? sizeDelta.X : float.PositiveInfinity;
+        float width = wrap ? Owner.sizeDelta.X : float.PositiveInfinity;
         if (ReferenceEquals(_laidText, text) && _laidSize == fontSize && _laidWidth == width && _laidWrap == wrap && ReferenceEquals(_laidFont, font)) return;
         _laidText = text ?? "";
         _laidSize = fontSize;

@@ -53,7 +53,9 @@ public sealed class WidgetCanvas : MonoBehaviour
         _drawList.Clear();
         var pointer = WidgetInput.PointerTopLeft;
         Draw(Transform, Vector2.Zero);
-        if (Dropdown.Expanded is { } open && ReferenceEquals(open.Canvas, this)) open.DrawList(_drawList, pointer);
+        // The open list goes over every canvas: the topmost one draws it last.
+        var all = All;
+        if (Dropdown.Expanded is { } open && all.Count > 0 && ReferenceEquals(all[^1], this)) open.DrawList(_drawList, pointer);
     }
 
     /// <summary>A screen point (input pixels, origin bottom left) in <paramref name="w"/>'s space (from its top left, y down).</summary>
@@ -76,6 +78,12 @@ public sealed class WidgetCanvas : MonoBehaviour
     {
         var go = t.GameObject;
         var self = RectOf(go);
+        if (self != null)
+        {
+            var comps = go.Components;
+            for (int i = 1; i < comps.Count; i++)
+                if (comps[i] is Widget { Enabled: true } w) w.ClaimTintTarget();
+        }
         var group = self != null ? go.GetComponent<VerticalLayoutGroup>() : null;
         group?.SizeChildren(self!);
         for (int i = 0; i < t.ChildCount; i++)

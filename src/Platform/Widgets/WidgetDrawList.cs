@@ -15,6 +15,25 @@ public sealed class WidgetDrawList
 
     public IReadOnlyList<UIDrawItem> Items => _items;
 
+    /// <summary>How many times the texture, font or clip changes along the list: the draw calls a batching backend needs.</summary>
+    public int Batches
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _items.Count; i++)
+            {
+                if (i == 0) { n++; continue; }
+                var a = _items[i - 1];
+                var b = _items[i];
+                object? ka = a.Kind == UIDrawKind.Glyph ? a.Font : a.Texture, kb = b.Kind == UIDrawKind.Glyph ? b.Font : b.Texture;
+                bool same = ReferenceEquals(ka, kb) || ka is string x && kb is string y && x == y;
+                if (!same || a.Clip != b.Clip) n++;
+            }
+            return n;
+        }
+    }
+
     /// <summary>The clip of items added now; zero width means none.</summary>
     public Rect CurrentClip => _clip;
 

@@ -15,12 +15,13 @@ public sealed class WidgetDriver
     private readonly Engine _engine;
     private readonly Queue<Action<InputState>> _frames = new();
     private readonly double _frameSeconds;
+    private Source _source;
 
     public WidgetDriver(Engine engine, double frameSeconds = 1.0 / 60)
     {
         _engine = engine;
         _frameSeconds = frameSeconds;
-        engine.InputSource = new Source(this, engine.InputSource);
+        engine.InputSource = _source = new Source(this, engine.InputSource);
     }
 
     private sealed class Source : IInputSource
@@ -62,6 +63,8 @@ public sealed class WidgetDriver
 
     private void Run()
     {
+        // A source set after the driver was made runs under it.
+        if (!ReferenceEquals(_engine.InputSource, _source)) _engine.InputSource = _source = new Source(this, _engine.InputSource);
         while (_frames.Count > 0 && _engine.IsRunning) _engine.StepFrames(1, _frameSeconds);
     }
 

@@ -65,6 +65,8 @@ public static class WidgetInput
             Array.Clear(PressedOn);
             Array.Clear(PressedList);
             Hovered = null;
+            InputField.ForgetFocus();
+            Dropdown.ForgetExpanded();
         }
         long frame = engine.Time.FrameCount;
         if (frame == _routedFrame) return;
@@ -81,6 +83,9 @@ public static class WidgetInput
             if (input.GetKeyDown(key)) Press(button, p, open);
             if (input.GetKeyUp(key)) Release(button, p);
         }
+
+        // Dragging from a press in the focused field selects.
+        if (PressedOn[0] is InputField dragged && dragged.isFocused && input.GetKey(KeyCode.Mouse0) && !input.GetKeyDown(KeyCode.Mouse0)) dragged.DragTo(p);
 
         if (input.MouseScrollDelta != 0)
         {

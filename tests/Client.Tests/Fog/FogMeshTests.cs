@@ -44,4 +44,51 @@ public sealed class FogMeshTests : MapRig
         while (routine.MoveNext()) { }
         Assert.Equal(0, fogMesh.GetComponent<MeshFilter>()!.sharedMesh!.VertexCount);
     }
+
+    // fogged cells of a 3 × 3 manager ("x,y;…") → vertex codes row by row over the 4 × 4 vertices
+    [Theory]
+    [InlineData("", "0000 0000 0000 0000")]
+    [InlineData("0,0", "8400 2100 0000 0000")]
+    [InlineData("1,1", "0000 0840 0210 0000")]
+    [InlineData("0,0;1,0;0,1;1,1", "8c40 af50 2310 0000")]
+    [InlineData("2,2", "0000 0000 0084 0021")]
+    public void The_vertex_grid_codes_the_fogged_cells_around_each_vertex(string cells, string codes)
+    {
+        var manager = new GameObject("fog").AddComponent<FogManager>();
+        manager.size = new Vector2Int(3, 3);
+        manager.Clear();
+        foreach (var c in cells.Split(';', StringSplitOptions.RemoveEmptyEntries))
+            manager.UpdateFog(int.Parse(c.Split(',')[0]), int.Parse(c.Split(',')[1]));
+        manager.UpdateVertexFog();
+        var rows = codes.Split(' ');
+        var grid = manager.VertexFogGrid!;
+        Assert.Equal((4, 4), (grid.GetLength(0), grid.GetLength(1)));
+        for (int y = 0; y < 4; y++)
+            for (int x = 0; x < 4; x++)
+                Assert.Equal(Convert.ToInt32(rows[y][x].ToString(), 16), grid[x, y]);
+    }
+
+    [Fact]
+    public void Both_builds_give_one_quad_per_vertex_next_to_fog_within_the_region()
+    {
+        var manager = new GameObject("fog").AddComponent<FogManager>();
+        manager.size = new Vector2Int(6, 6);
+        manager.SetFog(new RectInt(1, 1, 2, 2)); // vertices 1…3 × 1…3 touch fog: 9 quads
+        var fogMesh = new GameObject("mesh").AddComponent<FogMesh>();
+        fogMesh.tileSize = new Vector2(2, 2);
+        fogMesh.tileAsset = new TileAsset { size = new Vector2Int(4, 4) };
+        fogMesh.region = new RectInt(0, 0, 7, 7);
+        fogMesh.GenerateMeshNow(manager);
+        var now = fogMesh.GetComponent<MeshFilter>()!.sharedMesh!;
+        Assert.Equal(9 * 4, now.VertexCount);
+        Assert.Equal(9 * 6, now.Triangles.Length);
+        // The centre vertex (2, 2) is surrounded by fog: code 15, atlas column 3, the bottom row.
+        Assert.Contains(new Vector2(0.75f, 0), now.UV2!);
+
+        fogMesh.region = new RectInt(0, 0, 2, 7); // vertex columns 0 and 1 only
+        IEnumerator routine = fogMesh.GenerateMeshAsync(manager);
+        manager.Clear(); // later edits do not reach a build already begun
+        while (routine.MoveNext()) { }
+        Assert.Equal(3 * 4, fogMesh.GetComponent<MeshFilter>()!.sharedMesh!.VertexCount);
+    }
 }

@@ -233,6 +233,25 @@ public sealed class UiDrawListTests : IDisposable
         Assert.Equal(batches, list.Batches);
     }
 
+    [Theory]
+    [InlineData(1, 1, false, false)]
+    [InlineData(1, -1, false, true)]
+    [InlineData(-1, 1, true, false)]
+    [InlineData(-2, -0.5f, true, true)]
+    public void A_texture_at_a_negative_scale_is_drawn_mirrored_along_that_axis(float sx, float sy, bool flipX, bool flipY)
+    {
+        var root = new GComponent();
+        var image = new GImage { texture = new NTexture(new Texture2D(8, 4), sx, sy) };
+        image.SetSize(16, 8);
+        root.AddChild(image);
+        var list = new UIDrawList();
+        list.Build(root);
+        var item = Assert.Single(list.Items);
+        Assert.Equal((flipX, flipY), (item.FlipX, item.FlipY));
+        Assert.Equal(new Rect(0, 0, 8, 4), item.Source);
+        Assert.Equal(new Rect(0, 0, 16, 8), item.Dest);
+    }
+
     [Fact]
     public void OverlappingItemsKeepTheirPaintOrder()
     {

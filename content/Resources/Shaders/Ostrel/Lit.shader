@@ -5,6 +5,7 @@ blend: off
 ztest: on
 zwrite: on
 cull: back
+tags: RenderType=Opaque
 [vertex]
 #version 330
 layout(location = 0) in vec3 inPosition;
