@@ -263,7 +263,8 @@ public class InputField : Widget
             else if (cx < tr.X) _scrollX -= tr.X - cx;
         }
         else _scrollX = 0;
-        _scrollX = Math.Max(0, _scrollX);
+        // Never scrolled further than the text needs (after a delete the text slides back).
+        _scrollX = Math.Clamp(_scrollX, 0, Math.Max(0, textComponent.preferredSize.X - (tr.Width - caretWidth)));
         textComponent.scrollX = _scrollX;
         textComponent.clipToRect = true;
         if (!isFocused) return;

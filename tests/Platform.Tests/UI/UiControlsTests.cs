@@ -214,4 +214,19 @@ public sealed class UiControlsTests : IDisposable
         _t.Frames(2);
         Assert.Equal("技", input.text);
     }
+
+    [Fact]
+    public void CtrlCAndCtrlVGoThroughTheClipboard()
+    {
+        var input = _main.GetChild("input")!.asTextInput!;
+        Click(310, 15);
+        input.text = "背包";
+        TextEntry.Clipboard.SetText("\r\n");
+        _input.Then(s => { s.PressKey(KeyCode.LeftControl); s.PressKey(KeyCode.C); })
+            .Then(s => { s.ReleaseKey(KeyCode.C); s.PressKey(KeyCode.V); })
+            .Then(s => { s.ReleaseKey(KeyCode.V); s.ReleaseKey(KeyCode.LeftControl); });
+        _t.Frames(3);
+        Assert.Equal("背包", TextEntry.Clipboard.GetText());
+        Assert.Equal("背包背包", input.text);
+    }
 }

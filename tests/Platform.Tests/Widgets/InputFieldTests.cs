@@ -160,4 +160,25 @@ public class InputFieldTests
         f.Driver.TypeText("X");
         Assert.Equal("aXef", field.text);
     }
+
+    [Fact]
+    public void ALongTextScrollsToKeepTheCaretInsideAndBackAfterDeleting()
+    {
+        using var f = new WidgetFixture();
+        var field = f.AddInput("@Name", 10, 10, 100);
+        f.Driver.Click(f.Root, "@Name");
+        f.Driver.TypeText(new string('汉', 30));
+        var tr = field.textComponent!.ScreenRect;
+        bool CaretInside() => f.Canvas.DrawList.Items.Any(i => i.Color == field.caretColor && i.Dest.X >= tr.X && i.Dest.XMax <= tr.XMax + 0.01f);
+        Assert.True(CaretInside());
+        var glyphs = f.Canvas.DrawList.Items.Where(i => i.Kind == Platform.UI.UIDrawKind.Glyph).ToList();
+        Assert.All(glyphs, g => Assert.Equal(tr, g.Clip));
+        f.Driver.Key(KeyCode.A, KeyCode.LeftControl);
+        f.Driver.TypeText("短短");
+        Assert.Equal(tr.X, f.Canvas.DrawList.Items.First(i => i.Kind == Platform.UI.UIDrawKind.Glyph).Dest.X, 1);
+        f.Driver.TypeText(new string('汉', 30));
+        f.Driver.Key(KeyCode.Home);
+        Assert.True(CaretInside());
+        Assert.Equal(tr.X, f.Canvas.DrawList.Items.First(i => i.Kind == Platform.UI.UIDrawKind.Glyph).Dest.X, 1);
+    }
 }
