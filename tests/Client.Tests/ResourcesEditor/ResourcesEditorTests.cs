@@ -194,7 +194,7 @@ public sealed class ResourcesEditorTests : IDisposable
 
         _w.Click(_w.Confirm._confirmTipsCom.GetChild("ConfirmBtn")!);
         _w.Click(_w.Screen.GetChild("NameFilterText")!);
-        _w.Keys(s => s.PressKey(KeyCode.LeftShift), s => { s.PressKey(KeyCode.S); s.Type("S"); }, s => { s.ReleaseKey(KeyCode.S); s.ReleaseKey(KeyCode.LeftShift); });
+        _w.Keys(s => s.PressKey(KeyCode.LeftShift), s => { s.PressKey(KeyCode.S); s.TypeText("S"); }, s => { s.ReleaseKey(KeyCode.S); s.ReleaseKey(KeyCode.LeftShift); });
         Assert.False(File.Exists(_w.AssetConfigPath));
         Assert.Equal("S", _w.Screen.GetChild("NameFilterText")!.asTextField!.text);
     }
