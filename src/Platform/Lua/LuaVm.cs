@@ -293,7 +293,7 @@ public sealed class LuaVm : IDisposable
         if (isNew)
         {
             _wrapperOf.Clear();
-            Relink();
+            Relink(type);
         }
     }
 
@@ -903,12 +903,17 @@ public sealed class LuaVm : IDisposable
     }
 
     /// <summary>Chains each registered type's member tables to those of its nearest registered ancestor.</summary>
-    private void Relink()
+    /// <summary>
+    /// Chains the member tables of <paramref name="added"/> and of the registered types below it to
+    /// their nearest registered ancestor; no other type's ancestor can have changed.
+    /// </summary>
+    private void Relink(Type added)
     {
         IntPtr L = State;
         int top = LuaApi.GetTop(L);
         foreach (TypeWrapper w in _registered.Values)
         {
+            if (!added.IsAssignableFrom(w.Type)) continue;
             TypeWrapper? parent = RegisteredAncestor(w.Type, includeSelf: false);
             Chain(L, w.MembersTable, parent?.MembersTable ?? 0);
             Chain(L, w.GettersTable, parent?.GettersTable ?? 0);

@@ -69,4 +69,29 @@ public sealed class SkillScriptSearcherTests : IDisposable
         Assert.Contains("larger than", Run(SkillLua.ModulePrefix + "huge"), StringComparison.Ordinal);
         Assert.Equal("table", Run(SkillLua.ModulePrefix + "fine"));
     }
+
+    [Fact]
+    public void ReadsAheadServeOneLoadEachAndRefusalsStillReachTheLoad()
+    {
+        string outside = Path.Combine(_f.T.Root, "outside.lua");
+        File.WriteAllText(outside, "return {}");
+        Directory.CreateDirectory(Path.GetDirectoryName(_f.SkillPath("linked"))!);
+        File.CreateSymbolicLink(_f.SkillPath("linked"), outside);
+        _f.SkillFile("fine", "return 'first'");
+        var searcher = new SkillScriptSearcher(_f.Data);
+        string Chunk(string skill) => System.Text.Encoding.UTF8.GetString(searcher.Load(SkillLua.ModulePrefix + skill)!);
+
+        searcher.Prefetch(["fine", "linked", "missing", "../fine", "fine"]);
+        File.WriteAllText(_f.SkillPath("fine"), "return 'second'");
+        Assert.Contains("'first'", Chunk("fine"), StringComparison.Ordinal);
+        Assert.Contains("'second'", Chunk("fine"), StringComparison.Ordinal);
+        Assert.Contains("outside the script folder", Assert.Throws<LuaException>(() => searcher.Load(SkillLua.ModulePrefix + "linked")).Message, StringComparison.Ordinal);
+        Assert.Null(searcher.Load(SkillLua.ModulePrefix + "missing"));
+
+        // What no load took is dropped: a later load reads the file as it is then.
+        searcher.Prefetch(["fine"]);
+        File.WriteAllText(_f.SkillPath("fine"), "return 'third'");
+        searcher.DropPrefetched();
+        Assert.Contains("'third'", Chunk("fine"), StringComparison.Ordinal);
+    }
 }

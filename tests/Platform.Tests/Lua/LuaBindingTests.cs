@@ -110,6 +110,20 @@ public sealed class LuaBindingTests : IDisposable
     }
 
     [Fact]
+    public void ABaseRegisteredAfterItsDerivedTypeStillReachesIt()
+    {
+        using var vm = new LuaVm();
+        vm.Register<Hero>(t => t.Method(nameof(Hero.Shout)));
+        vm.Register<Faction>();
+        vm.SetGlobal("h", new Hero { Name = "ayla" });
+        Assert.Equal([null], vm.DoString("return h.Name"));
+        // The base comes later, then an unrelated type: the derived object reaches the base's members.
+        vm.Register<Unit>(t => t.Property(nameof(Unit.Name)).Method(nameof(Unit.Damage)));
+        vm.Register<System.Numerics.Vector2>(t => t.Field(nameof(System.Numerics.Vector2.X)));
+        Assert.Equal(["hero ayla", "ayla", 7L], vm.DoString("return h:Shout(), h.Name, h:Damage(3)"));
+    }
+
+    [Fact]
     public void ValueTypesAreBoxedCopiesWhoseMembersWork()
     {
         _vm.Register<System.Numerics.Vector3>(t => t.Constructors()

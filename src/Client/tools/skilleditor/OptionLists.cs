@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Ostrel.Tools.SkillEdit;
 
 // The option lists that give the editor's menus and dropdowns their entries and labels.
@@ -21,3 +23,15 @@ public class EffectInitRotationTypeConfigAssets { public List<EffectInitRotation
 public class CameraOPTypeConfigAssets { public List<CameraOPConfigItem> Configs { get; set; } = new(); }
 public class CameraMoveTypeConfigAssets { public List<CameraMoveTypeConfigItem> Configs { get; set; } = new(); }
 public class UsedEaseTypeConfigAssets { public List<UsedEaseTypeConfigItem> Configs { get; set; } = new(); }
+
+/// <summary>The option lists' readers, generated at build time: no reflection on the editor's start.</summary>
+[JsonSerializable(typeof(TriggerTypeConfigAsset))]
+[JsonSerializable(typeof(ActionTypeConfigAsset))]
+[JsonSerializable(typeof(MoveTypeConfigAssets))]
+[JsonSerializable(typeof(RotationTypeConfigAssets))]
+[JsonSerializable(typeof(EffectMoveTypeConfigAssets))]
+[JsonSerializable(typeof(EffectInitRotationTypeConfigAssets))]
+[JsonSerializable(typeof(CameraOPTypeConfigAssets))]
+[JsonSerializable(typeof(CameraMoveTypeConfigAssets))]
+[JsonSerializable(typeof(UsedEaseTypeConfigAssets))]
+internal sealed partial class OptionListJson : JsonSerializerContext;

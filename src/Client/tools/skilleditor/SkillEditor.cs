@@ -89,7 +89,8 @@ public sealed class SkillEditor : MonoBehaviour
     private T ReadList<T>(string fileName)
     {
         string path = DataDirectory + ConfigFolder + fileName;
-        return JsonSerializer.Deserialize<T>(File.ReadAllText(path, Encoding.UTF8))
+        var info = (System.Text.Json.Serialization.Metadata.JsonTypeInfo<T>)OptionListJson.Default.GetTypeInfo(typeof(T))!;
+        return JsonSerializer.Deserialize(File.ReadAllText(path, Encoding.UTF8), info)
             ?? throw new JsonException(path + " holds no option list.");
     }
 
@@ -140,7 +141,18 @@ public sealed class SkillEditor : MonoBehaviour
     {
         var heroes = GetConfig("HeroesMap");
         if (heroes == null) return;
-        foreach (var row in heroes.Configs) HeroModelList.Add(new HeroModel(row));
+        // The skill files are read from disk side by side first; the VM then compiles them one by one.
+        var searcher = SkillEditorToolMode.Searcher;
+        if (searcher != null && searcher.DataDirectory == DataDirectory && configMap.ContainsKey("base_skill_main"))
+            searcher.Prefetch(heroes.Configs.SelectMany(row => HeroModel.SkillTypesOf(row, this)));
+        try
+        {
+            foreach (var row in heroes.Configs) HeroModelList.Add(new HeroModel(row));
+        }
+        finally
+        {
+            searcher?.DropPrefetched();
+        }
     }
 
     private Dictionary<string, List<Dictionary<string, string>>>? _skillRowsByGroup;

@@ -20,6 +20,9 @@ public static class SkillEditorToolMode
     /// <summary>The Lua host the editor reads skills through: the running host's service.</summary>
     internal static Func<Services.LuaService.Api.ILuaSystem?> LuaHost { get; set; } = () => Services.LuaService.Api.Facade.LuaSystem.That;
 
+    /// <summary>The skill-file loader tool-mode VMs are built with; null outside tool mode.</summary>
+    internal static SkillScriptSearcher? Searcher { get; private set; }
+
     private static bool _registered;
 
     /// <summary>The battle-check server the command line named; the stored setting wins over it.</summary>
@@ -29,7 +32,8 @@ public static class SkillEditorToolMode
     {
         BattleCheckUri = battleCheckUri;
         DataDirectory = Path.GetFullPath(dataDirectory).TrimEnd('/', '\\');
-        LuaSystem.ToolSearcher = new SkillScriptSearcher(DataDirectory).Load;
+        Searcher = new SkillScriptSearcher(DataDirectory);
+        LuaSystem.ToolSearcher = Searcher.Load;
         LuaServiceProvider.EntryOverride = EntryModule;
         if (_registered) return;
         _registered = true;
@@ -45,6 +49,7 @@ public static class SkillEditorToolMode
     {
         DataDirectory = null;
         BattleCheckUri = null;
+        Searcher = null;
         LuaSystem.ToolSearcher = null;
         LuaServiceProvider.EntryOverride = null;
     }

@@ -236,16 +236,22 @@ public class HeroModel
         HeroType = row.GetValueOrDefault("INT_TYPE") ?? "";
         var editor = SkillEditor.Instance;
         if (editor?.GetConfig("base_skill_main") == null) return;
+        foreach (string type in SkillTypesOf(row, editor)) SkillModelList.Add(Skill(type));
+    }
+
+    /// <summary>The skill types a hero's row lists, in order: each skill of its groups, then the buffs that skill adds.</summary>
+    public static IEnumerable<string> SkillTypesOf(IReadOnlyDictionary<string, string> row, SkillEditor editor)
+    {
         for (int g = 1; g <= 5; g++)
         {
             string? group = row.GetValueOrDefault("INT_SKILL_" + g);
             if (string.IsNullOrEmpty(group)) continue;
             foreach (var r in editor.SkillRowsOfGroup(group))
             {
-                SkillModelList.Add(Skill(r.GetValueOrDefault("INT_TYPE") ?? ""));
+                yield return r.GetValueOrDefault("INT_TYPE") ?? "";
                 for (int i = 1; i <= 4; i++)
                     if (r.GetValueOrDefault("CONST_TYPE_EFX_" + i) == "EFFECT_ADD_BUFF")
-                        SkillModelList.Add(Skill(r.GetValueOrDefault($"INT_EFX_{i}_ARG_1") ?? ""));
+                        yield return r.GetValueOrDefault($"INT_EFX_{i}_ARG_1") ?? "";
             }
         }
     }

@@ -16,6 +16,7 @@ public sealed class SkillScriptSearcher
     private readonly string _scriptRoot;
     /// <summary>The script folder with its links resolved, found on the first load.</summary>
     private string? _realRoot;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte[]> _prefetched = new(StringComparer.Ordinal);
 
     public SkillScriptSearcher(string dataDirectory)
     {
@@ -31,11 +32,37 @@ public sealed class SkillScriptSearcher
         if (!moduleName.StartsWith(SkillLua.ModulePrefix, StringComparison.Ordinal)) return null;
         string skill = moduleName[SkillLua.ModulePrefix.Length..];
         if (!SkillLua.IsPlainName(skill)) return null;
+        if (_prefetched.TryRemove(skill, out var chunk)) return chunk;
+        return Read(skill, moduleName);
+    }
+
+    /// <summary>
+    /// Reads the skills' files on worker threads ahead of their loads; each chunk read serves the
+    /// skill's next load once. A file that fails here is read again by its load, which reports it.
+    /// </summary>
+    public void Prefetch(IEnumerable<string> skills)
+    {
+        _realRoot ??= RealRoot();
+        Parallel.ForEach(skills.Where(SkillLua.IsPlainName).Distinct(StringComparer.Ordinal), skill =>
+        {
+            try
+            {
+                if (Read(skill, SkillLua.ModulePrefix + skill) is { } chunk) _prefetched[skill] = chunk;
+            }
+            catch (Exception e) when (e is LuaException or IOException or UnauthorizedAccessException) { }
+        });
+    }
+
+    /// <summary>Forgets what <see cref="Prefetch"/> read and no load took: later loads read the files as they are then.</summary>
+    public void DropPrefetched() => _prefetched.Clear();
+
+    private byte[]? Read(string skill, string moduleName)
+    {
         string path = Path.GetFullPath(DataDirectory + SkillModel.SkillFolder + skill + ".lua");
         if (!File.Exists(path)) return null;
         // Links may point anywhere: what counts is where the file really is. The folders above the
         // script folder are resolved once; below it every step is checked on each load.
-        _realRoot ??= RealPath(_scriptRoot, 0).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        _realRoot ??= RealRoot();
         string real = Resolve(_realRoot, Path.GetRelativePath(_scriptRoot, path), 0);
         if (!real.StartsWith(_realRoot, StringComparison.Ordinal))
             throw new LuaException($"{moduleName}: the skill file lies outside the script folder.");
@@ -44,6 +71,8 @@ public sealed class SkillScriptSearcher
         string text = File.ReadAllText(real, Encoding.UTF8);
         return Encoding.UTF8.GetBytes(Wrap(text, skill));
     }
+
+    private string RealRoot() => RealPath(_scriptRoot, 0).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
 
     /// <summary>The absolute path with every link on the way resolved.</summary>
     private static string RealPath(string path, int depth)
