@@ -236,7 +236,7 @@ public sealed class ResourcesEditorTests : IDisposable
         var c = list.LocalToGlobal(new System.Numerics.Vector2(list.width / 2, list.height / 2));
         w.Keys(s => { s.MousePosition = new System.Numerics.Vector2(c.X, Stage.inst.stageHeight - c.Y); s.MouseScrollDelta = -10; });
         Assert.True(list.firstIndex > 0);
-        w.Keys(s => s.Type("b"));
+        w.Keys(s => s.TypeText("b"));
         Assert.Equal("a", w.Main.AssetConfigSet.AssetConfigList[0].Notes);
         Assert.All(w.Main.AssetConfigSet.AssetConfigList.Skip(1), a => Assert.Equal("", a.Notes));
     }
