@@ -86,6 +86,19 @@ public sealed class SkillEditor : MonoBehaviour
         return true;
     }
 
+    /// <summary>
+    /// Readies the option lists' readers on a worker thread (their first use costs far more than
+    /// the lists' few bytes), so the editor's open finds them ready; reads no file.
+    /// </summary>
+    internal static Task WarmUpOptionLists() => Task.Run(() =>
+    {
+        const string sample = "{\"Configs\":[{\"ShowInEditor\":\"\"}]}";
+        foreach (var type in new[] { typeof(TriggerTypeConfigAsset), typeof(ActionTypeConfigAsset), typeof(MoveTypeConfigAssets),
+                     typeof(RotationTypeConfigAssets), typeof(EffectMoveTypeConfigAssets), typeof(EffectInitRotationTypeConfigAssets),
+                     typeof(CameraOPTypeConfigAssets), typeof(CameraMoveTypeConfigAssets), typeof(UsedEaseTypeConfigAssets) })
+            JsonSerializer.Deserialize(sample, OptionListJson.Default.GetTypeInfo(type)!);
+    });
+
     private T ReadList<T>(string fileName)
     {
         string path = DataDirectory + ConfigFolder + fileName;

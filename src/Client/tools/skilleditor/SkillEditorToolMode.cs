@@ -35,6 +35,8 @@ public static class SkillEditorToolMode
         Searcher = new SkillScriptSearcher(DataDirectory);
         LuaSystem.ToolSearcher = Searcher.Load;
         LuaServiceProvider.EntryOverride = EntryModule;
+        // While the host starts, before the editor opens.
+        _ = SkillEditor.WarmUpOptionLists();
         if (_registered) return;
         _registered = true;
         // Only a tool-mode VM sees this: the game's never does.
