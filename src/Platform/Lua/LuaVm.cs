@@ -902,7 +902,6 @@ public sealed class LuaVm : IDisposable
         LuaApi.Pop(L, 1);
     }
 
-    /// <summary>Chains each registered type's member tables to those of its nearest registered ancestor.</summary>
     /// <summary>
     /// Chains the member tables of <paramref name="added"/> and of the registered types below it to
     /// their nearest registered ancestor; no other type's ancestor can have changed.
