@@ -198,6 +198,20 @@ public class WorldDemoTests : TouchRig
     }
 
     [Fact]
+    public void TheMeadowsTilingFollowsTheZoomStops()
+    {
+        var meadow = GameObject.Find("Meadow")!.GetComponent<MeshRenderer>()!;
+        var stops = Camera.cameraLodSetting!.settings;
+        var tiling = new List<float>();
+        foreach (int k in new[] { 0, 1, 2, 3, 0 })
+        {
+            Camera.SetPosByDxF(stops[k].DxF, Screen.Width / 2f, Screen.Height / 2f);
+            tiling.Add(meadow.Material!.mainTextureScale.X);
+        }
+        Assert.Equal(new[] { 550f, 200f, 100f, 100f, 550f }, tiling);
+    }
+
+    [Fact]
     public void TheViewIsBlurredRadiallyOnlyDuringTheFlightToTheCity()
     {
         var blur = Camera.GetComponent<Effects.RadialBlur>()!;
