@@ -129,6 +129,7 @@ public sealed class WorldFogSystem : FogSystem
 
     public void UpdateBuffer(WorldFogFadeGroup group, int groupX, int groupY, Action? callBack)
     {
+        if (!Highlighted(group, nameof(UpdateBuffer))) return;
         int g = group.GroupFogCount;
         int x0 = g * groupX, y0 = g * groupY;
         group.StartBuild(x0, Math.Min(g * (groupX + 1), FogWidth) - 1, y0, Math.Min(g * (groupY + 1), FogWidth) - 1, x0, y0, callBack);
@@ -136,17 +137,20 @@ public sealed class WorldFogSystem : FogSystem
 
     public void UpdateCityFadeBuffer(WorldFogFadeGroup group, int xMin, int xMax, int yMin, int yMax, Action? callBack)
     {
-        if (group.FadeBuffer == null || group.GroupFogCount < 1)
-        {
-            OstrelLogger.LogError("WorldFogSystem.UpdateCityFadeBuffer: the patch has not been highlighted yet");
-            return;
-        }
+        if (!Highlighted(group, nameof(UpdateCityFadeBuffer))) return;
         if (xMin < 0 || yMin < 0 || xMax >= FogWidth || yMax >= FogWidth || xMin > xMax || yMin > yMax)
         {
             OstrelLogger.LogError($"WorldFogSystem.UpdateCityFadeBuffer: cells {xMin}…{xMax} × {yMin}…{yMax} lie outside the {FogWidth} × {FogWidth} grid");
             return;
         }
         group.StartBuild(xMin, xMax, yMin, yMax, xMin, yMin, callBack);
+    }
+
+    private static bool Highlighted(WorldFogFadeGroup? group, string operation)
+    {
+        if (group is { FadeBuffer: not null, GroupFogCount: >= 1 }) return true;
+        OstrelLogger.LogError($"WorldFogSystem.{operation}: the patch has not been highlighted yet");
+        return false;
     }
 
     public void Gen() { }

@@ -43,7 +43,8 @@ public sealed class DynamicFogTests : MapRig
     {
         var m = Mask();
         Assert.Same(m.Target, m.cameraMatrix!.targetTexture);
-        Assert.Equal((128, 128), (m.Target!.Width, m.Target.Height));
+        Assert.Equal((128, 128, 24, RenderTextureFormat.R8, 1, 0, false, FilterMode.Point),
+            (m.Target!.Width, m.Target.Height, m.Target.DepthBits, m.Target.Format, m.Target.AntiAliasing, m.Target.AnisoLevel, m.Target.UseMipMap, m.Target.FilterMode));
         Assert.Same(m.MaskTexture, m.material!.GetTexture("_MainTex"));
         Assert.Same(m.ControlTexture, m.material.GetTexture("_ControlTex"));
         m.UpdateMatrix();

@@ -187,6 +187,21 @@ public sealed class WorldFogTests : MapRig
     }
 
     [Fact]
+    public void A_patch_that_was_never_highlighted_is_an_error_for_the_block_builds()
+    {
+        var w = Rig();
+        var effect = new GameObject("patch");
+        var fresh = new WorldFogFadeGroup(w.Fog, WorldFogGroupType.MarchEvent, effect, w.Fog.EffectRoot!, 64);
+        int calls = 0;
+        w.Fog.UpdateBuffer(fresh, 0, 0, () => calls++);
+        w.Fog.UpdateBuffer(null!, 0, 0, () => calls++);
+        w.Fog.UpdateCityFadeBuffer(fresh, 0, 1, 0, 1, () => calls++);
+        Frames(5);
+        Assert.Equal(3, Log.ToString().Split("the patch has not been highlighted yet").Length - 1);
+        Assert.Equal(0, calls);
+    }
+
+    [Fact]
     public void A_city_rectangle_fills_the_patch_and_calls_back()
     {
         var w = Rig(true, 10 * 200 + 12);
