@@ -316,10 +316,7 @@ public sealed class WorldFogFadeGroup
     {
         var buffer = FadeBuffer!;
         var tex = _selectedFogTexture!;
-        tex.WrapMode = TextureWrapMode.Clamp;
-        tex.FilterMode = FilterMode.Point;
-        tex.SetPixels32(buffer);
-        tex.Apply();
+        Upload(tex, buffer);
         _effectMat?.SetTexture(MainTexId, tex);
         _effect.SetActive(true);
         if (callBack == null) return;

@@ -261,6 +261,26 @@ public sealed class FogTextureTests : MapRig
         Assert.Equal(255, R(b, 4, 4));
     }
 
+    [Fact]
+    public void A_post_process_hook_written_in_lua_is_refused_on_the_worker_and_frees_the_buffer()
+    {
+        using var vm = new Platform.Lua.LuaVm();
+        Ostrel.Services.LuaService.LuaBindings.Register(vm);
+        var fog = Builder<WorldFogSystem>(4, 8, false);
+        vm.SetGlobal("fog", fog);
+        vm.DoString("fog.PostProcess = function(buffer) end", "=hook");
+        fog.SetFogData(new bool[16]);
+        Frames(10);
+        Thread.Sleep(50);
+        Frames(10);
+        Assert.Contains("only on the thread that created it", Log.ToString());
+        Assert.Equal(0, fog.MainTexture!.Version);
+        fog.PostProcess = null;
+        fog.SetFogData(Enumerable.Repeat(true, 16).ToArray());
+        Upload(fog);
+        Assert.Equal(255, R(fog, 4, 4));
+    }
+
     public sealed class CountingFog : FogSystem
     {
         public int Renders;
