@@ -124,11 +124,14 @@ public sealed class FogManagerTests : MapRig
             fog:UpdateFog("5;13")
             fog:UpdateFog(CS.Platform.RectInt(7, 7, 2, 1))
             fog:RemoveFog(5, 0)
+            local V = CS.Platform.Vector2Int
+            fog:UpdateFog({ V(4, 4), V(6, 6) })
+            fog:Clear({ V(6, 6) })
             local t = {}
             for i = 1, 40000 do t[i] = (i % 2) == 0 end
             builder:SetFogData(t)
             """, "=fog");
-        Assert.Equal([(1, 1), (3, 1), (7, 7), (8, 7)], Marked(m).OrderBy(c => c.Item2).ThenBy(c => c.Item1));
+        Assert.Equal([(1, 1), (3, 1), (4, 4), (7, 7), (8, 7)], Marked(m).OrderBy(c => c.Item2).ThenBy(c => c.Item1));
         Assert.Equal(40000, builder.FogData!.Length);
         Assert.True(builder.FogData[1] && !builder.FogData[0]);
         int v = builder.MainTexture!.Version;
