@@ -71,9 +71,8 @@ public sealed class WorldFogSystem : FogSystem
 
     protected override void Update()
     {
-        float dt = Time.DeltaTime;
-        foreach (var g in _marchGroupList) g.OnUpdate(dt);
-        _selectedFogGroup?.OnUpdate(dt);
+        foreach (var g in _marchGroupList) g.OnUpdate();
+        _selectedFogGroup?.OnUpdate();
     }
 
     public void DoSelectFogEffect(int x, int y, int groupFogCount, Action<NTexture>? callBack, Action<NTexture>? callBack2)
@@ -344,12 +343,13 @@ public sealed class WorldFogFadeGroup
         t.Apply();
     }
 
-    internal void OnUpdate(float dt)
+    /// <summary>One frame of the tint pulse.</summary>
+    public void OnUpdate()
     {
         if (!IsUsing) return;
         var (from, to) = _isPing ? (_sourceColor, _targetColor) : (_targetColor, _sourceColor);
         _effectMat?.SetColor(TintId, LerpUnclamped(from, to, CurTime / FadeDuration));
-        CurTime += dt;
+        CurTime += Time.DeltaTime;
         if (CurTime >= FadeDuration)
         {
             CurTime = 0;
