@@ -102,6 +102,21 @@ public sealed class DynamicFogTests : MapRig
         Assert.Equal(0, control.GetPixel(5, 5).A); // clear before and after
     }
 
+    // The previous mask starts all zero: nothing is newly revealed or a lasting edge. With no fog at
+    // all no control value is written either, and there is no range to normalise.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_first_update_has_no_revealed_ground_or_lasting_edges(bool fogRight)
+    {
+        var m = Mask(renderSize: 64, fogSize: 32, edge: 3);
+        Update(m, Grid(32, (x, _) => fogRight && x >= 16));
+        var mask = m.MaskTexture!.GetPixels32();
+        Assert.All(mask, p => Assert.Equal((0, 0), (p.B, p.A)));
+        Assert.Equal(fogRight, mask.Any(p => p.G == 255));
+        if (!fogRight) Assert.All(m.ControlTexture!.GetPixels32(), p => Assert.Equal(default, p));
+    }
+
     [Fact]
     public void A_list_of_the_wrong_length_changes_nothing()
     {
