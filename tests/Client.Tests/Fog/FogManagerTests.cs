@@ -108,6 +108,20 @@ public sealed class FogManagerTests : MapRig
         Assert.Contains(Enumerable.Range(0, 32), x => At(x, 16).R is > 0 and < 255);
     }
 
+    [Theory]
+    [InlineData(0, 256)]
+    [InlineData(8, 0)]
+    public void A_manager_without_a_grid_or_mask_size_is_an_error_at_start(int side, int resize)
+    {
+        var builder = new GameObject("builder").AddComponent<FogSystem>();
+        var m = Manager(side, resize);
+        m.fogSystem = builder;
+        Frames(1);
+        Assert.Contains("must be positive", Log.ToString());
+        Assert.DoesNotContain("Exception", Log.ToString());
+        Assert.Null(builder.PostProcess);
+    }
+
     [Fact]
     public void Scripts_edit_the_grid_and_hand_boolean_grids_to_a_builder()
     {
