@@ -46,6 +46,11 @@ public sealed class DynamicFogSystem : MonoBehaviour
     protected override void Start()
     {
         _lerpTimeId = Shader.PropertyToID(lerpTime);
+        if (renderSize < 1 || fogSize < 1)
+        {
+            Ostrel.Util.OstrelLogger.LogError($"DynamicFogSystem: renderSize ({renderSize}) and fogSize ({fogSize}) must be positive");
+            return;
+        }
         _renderTexture = new RenderTexture(128, 128, 24, RenderTextureFormat.R8)
         {
             Name = "DynamicFogTarget", FilterMode = FilterMode.Point, AntiAliasing = 1, AnisoLevel = 0, UseMipMap = false,

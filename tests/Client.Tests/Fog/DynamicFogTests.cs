@@ -117,6 +117,20 @@ public sealed class DynamicFogTests : MapRig
         if (!fogRight) Assert.All(m.ControlTexture!.GetPixels32(), p => Assert.Equal(default, p));
     }
 
+    [Theory]
+    [InlineData(0, 80)]
+    [InlineData(64, 0)]
+    public void Sizes_below_one_are_an_error_at_start_and_updates_do_nothing(int renderSize, int fogSize)
+    {
+        var m = Mask(renderSize, fogSize);
+        m.UpdateFogData(new bool[fogSize * fogSize]);
+        m.TestPattern1();
+        Frames(3);
+        Assert.Contains("must be positive", Log.ToString());
+        Assert.DoesNotContain("Exception", Log.ToString());
+        Assert.Null(m.MaskTexture);
+    }
+
     [Fact]
     public void A_list_of_the_wrong_length_changes_nothing()
     {
