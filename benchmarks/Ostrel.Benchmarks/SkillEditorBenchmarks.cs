@@ -42,7 +42,7 @@ public class SkillEditorBenchmarks
     {
         _root = Directory.CreateTempSubdirectory("ostrel-skill-bench-").FullName;
         _data = Path.Combine(_root, "client", "data");
-        WriteData();
+        WriteData(_root, _data);
         _engine = new Engine(new EngineOptions { Clock = new ManualClock(), PersistentDataPath = Path.Combine(_root, "persistent") });
         _vm = new LuaVm();
         _vm.AddSearcher(new SkillScriptSearcher(_data).Load);
@@ -72,15 +72,18 @@ public class SkillEditorBenchmarks
         Directory.Delete(_root, true);
     }
 
-    private static string FindCheckout()
+    internal static string FindCheckout()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Ostrel.slnx"))) return dir.FullName;
         throw new DirectoryNotFoundException("the checkout");
     }
 
-    private void WriteData()
+    /// <summary>The large designer folder: <paramref name="data"/> is <paramref name="root"/>/client/data.</summary>
+    internal static void WriteData(string root, string data)
     {
+        var _data = data;
+        var _root = root;
         static void Write(string path, string text)
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);

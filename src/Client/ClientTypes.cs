@@ -173,5 +173,8 @@ public static class ClientTypes
         TypeRegistry.Register<global::Game.Services.MapService.Internal.ChunkMeshMergedForLeagueRange>();
         TypeRegistry.Register<global::Game.Services.MapService.Internal.ChunkMeshStatic>();
         TypeRegistry.Register<global::Game.Services.MapService.ExploreMeshChange>();
+        // Skill editor screens
+        TypeRegistry.Register<Tools.SkillEdit.UISKMain>();
+        TypeRegistry.Register<Tools.SkillEdit.UISKMouseMenu>();
     }
 }

@@ -24,6 +24,8 @@ internal sealed record Options
     public string? BattleCheck { get; private init; }
     public double? FixedDt { get; private init; }
     public IReadOnlyList<(int Frame, string File)> ShotsAt { get; private init; } = Array.Empty<(int, string)>();
+    /// <summary>A file of scripted clicks and keys by frame (window checks).</summary>
+    public string? InputScript { get; private init; }
 
     public static Options Parse(string[] args)
     {
@@ -47,6 +49,7 @@ internal sealed record Options
                 "--tool" => o with { Tool = KnownTool(Value()) },
                 "--data" => o with { Data = Path.GetFullPath(Value()) },
                 "--battle-check" => o with { BattleCheck = Value() },
+                "--input-script" => o with { InputScript = Path.GetFullPath(Value()) },
                 "--help" or "-h" => o with { Help = true },
                 _ => throw new FormatException($"unknown option {args[i]}"),
             };

@@ -8,7 +8,7 @@ namespace Ostrel.App;
 /// <summary>The desktop client: opens the window on a scene of the content folder.</summary>
 public static class Program
 {
-    private const string Usage = "usage: ostrel [--content DIR (default: the checkout's build/content)] [--scene NAME (a built-in scene, or a demo scene the scripts open)] [--frames N] [--screenshot FILE.png] [--width W] [--height H] [--stress N] [--fixed-dt SECONDS] [--screenshot-at FRAME:FILE ...] [--tool skill-editor|resources-editor|event-editor --data DIR [--battle-check URL (skill-editor)]]";
+    private const string Usage = "usage: ostrel [--content DIR (default: the checkout's build/content)] [--scene NAME (a built-in scene, or a demo scene the scripts open)] [--frames N] [--screenshot FILE.png] [--width W] [--height H] [--stress N] [--fixed-dt SECONDS] [--screenshot-at FRAME:FILE ...] [--tool skill-editor|resources-editor|event-editor --data DIR [--battle-check URL (skill-editor)]] [--input-script FILE (scripted clicks and keys by frame)]";
 
     public static int Main(string[] args)
     {
@@ -58,6 +58,19 @@ public static class Program
             // The normal host boots with the tool's entry in place of the game's.
             if (!Ostrel.Tools.ToolModes.Enable(options.Tool, options.Data!, options.BattleCheck)) return 4;
         }
+        InputScript? script = null;
+        if (options.InputScript != null)
+        {
+            try
+            {
+                script = InputScript.Parse(File.ReadAllText(options.InputScript));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                Console.Error.WriteLine($"ostrel: the input script {options.InputScript}: {e.Message}");
+                return 2;
+            }
+        }
         var dataKey = Environment.GetEnvironmentVariable("OSTREL_DATA_KEY");
         if (!string.IsNullOrEmpty(dataKey)) Util.FileUtils.DataKey = dataKey;
 
@@ -98,6 +111,7 @@ public static class Program
             FixedDelta = options.FixedDt,
             Clock = fixedClock,
             Shots = options.ShotsAt,
+            Input = script,
         };
         var summary = host.Run(engine, run);
 

@@ -16,6 +16,8 @@ public sealed class RunSettings
     /// <summary>Shots taken after the given frame (counted from 1) was drawn.</summary>
     public IReadOnlyList<(int Frame, string File)> Shots { get; init; } = Array.Empty<(int, string)>();
     public List<string> FailedShots { get; } = new();
+    /// <summary>Input applied after the device's each frame (scripted window checks); none for the device alone.</summary>
+    public IInputSource? Input { get; init; }
 }
 
 /// <summary>What a run of the window loop did.</summary>
@@ -57,6 +59,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Renderer = new GlRenderer();
         Input = new DesktopInput();
+        TextEntry.Clipboard = new RaylibClipboard();
         Overlay = new Overlay(Renderer.Fonts);
         Ui = new UiPass(Renderer);
     }
@@ -86,7 +89,7 @@ public sealed class DesktopHost : IDisposable
         var frame = new HostFrame(this);
         engine.Renderer = frame;
         engine.Rendering.Hand.Backend = new DesktopHandRenderer(Renderer, engine);
-        engine.InputSource = Input;
+        engine.InputSource = settings.Input == null ? Input : new ThenInput(Input, settings.Input);
         SyncScreen(engine);
         bool minimised = false, saved = false;
         int count = 0;
@@ -134,6 +137,15 @@ public sealed class DesktopHost : IDisposable
         int allocationFrames = Math.Max(0, count - 1 - AllocationWarmUpFrames);
         long allocated = allocationFrames > 0 ? _allocatedBeforeLastFrame - allocatedAtWarmUp : 0;
         return new RunSummary(count, total, measured, measured > 0 ? total - measureStart : 0, saved, allocationFrames, allocated);
+    }
+
+    private sealed class ThenInput(IInputSource first, IInputSource then) : IInputSource
+    {
+        public void Sample(InputState state, Engine engine)
+        {
+            first.Sample(state, engine);
+            then.Sample(state, engine);
+        }
     }
 
     private void ApplyFrameRate()

@@ -18,6 +18,8 @@ internal static class KeyMapper
             (KeyCode.Tab, new[] { KeyboardKey.Tab }),
             (KeyCode.Backspace, new[] { KeyboardKey.Backspace }),
             (KeyCode.Delete, new[] { KeyboardKey.Delete }),
+            (KeyCode.Home, new[] { KeyboardKey.Home }),
+            (KeyCode.End, new[] { KeyboardKey.End }),
             (KeyCode.LeftArrow, new[] { KeyboardKey.Left }),
             (KeyCode.RightArrow, new[] { KeyboardKey.Right }),
             (KeyCode.UpArrow, new[] { KeyboardKey.Up }),
@@ -72,11 +74,11 @@ public sealed class DesktopInput : IInputSource
             Raylib.GetTime());
         Pointers.Apply(sample, state);
         KeyMapper.Apply(state);
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) state.Type(char.ConvertFromUtf32(c));
         SetKey(state, KeyCode.Mouse0, sample.Left);
         SetKey(state, KeyCode.Mouse1, sample.Right);
         SetKey(state, KeyCode.Mouse2, sample.Middle);
+        // The one reader of the window's character queue (reading drains it).
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) state.TypeCharacter(c);
     }
 
     private static void SetKey(InputState state, KeyCode key, bool held)
@@ -84,4 +86,12 @@ public sealed class DesktopInput : IInputSource
         if (held) state.PressKey(key);
         else state.ReleaseKey(key);
     }
+}
+
+/// <summary>The system clipboard through the window.</summary>
+internal sealed class RaylibClipboard : IClipboard
+{
+    public string GetText() => Raylib.GetClipboardText_() ?? "";
+
+    public void SetText(string text) => Raylib.SetClipboardText(text ?? "");
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.UI;
+using Platform.Widgets;
 using Raylib_cs;
 
 namespace Platform.Desktop;
@@ -24,7 +25,8 @@ internal sealed class UiPass
         var root = GRoot.inst;
         root.SetSize(engine.Screen.Width, engine.Screen.Height);
         _list.Build(root, Camera.Main);
-        if (_list.Items.Count == 0) return;
+        var canvases = WidgetCanvas.All;
+        if (_list.Items.Count == 0 && canvases.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -34,7 +36,20 @@ internal sealed class UiPass
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
-        var items = _list.Items;
+        DrawItems(_list.Items);
+        engine.Rendering.LastDrawCalls += _list.Batches;
+        // The tools' widget screens over the UI package, lowest sorting order first.
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            DrawItems(canvases[i].DrawList.Items);
+            engine.Rendering.LastDrawCalls += canvases[i].DrawList.Batches;
+        }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+    }
+
+    private void DrawItems(IReadOnlyList<UIDrawItem> items)
+    {
         Rect clip = default;
         for (int i = 0; i < items.Count; i++)
         {
@@ -55,9 +70,6 @@ internal sealed class UiPass
         }
         Rlgl.DrawRenderBatchActive();
         if (clip.Width > 0) Raylib.EndScissorMode();
-        engine.Rendering.LastDrawCalls += _list.Batches;
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthTest();
     }
 
     private static Raylib_cs.Color ToRl(Color c) => GpuConvention.ToBytes(c);

@@ -269,7 +269,7 @@ namespace UI
         }
     }
 
-    /// <summary>A world text: a text mesh whose font comes from the UI font registry and whose text from a key.</summary>
+    /// <summary>A text (a widget text and/or a world text mesh) whose font comes from the UI font registry and whose text from a key.</summary>
     public sealed class EngineUIText : MonoBehaviour
     {
         public string key = "";
@@ -279,9 +279,17 @@ namespace UI
         protected override void Awake()
         {
             var mesh = GetComponent<TextMesh>();
-            if (mesh == null) return;
-            if (!string.IsNullOrEmpty(font) && FontManager.GetFont(font) is DynamicFont df) mesh.font = df.nativeFont.Name;
-            mesh.text = PanelBase.ChooseText(content, key);
+            var widget = GetComponent<Platform.Widgets.Text>();
+            if (mesh == null && widget == null) return;
+            if (!string.IsNullOrEmpty(font) && FontManager.GetFont(font) is DynamicFont df)
+            {
+                if (mesh != null) mesh.font = df.nativeFont.Name;
+                // The widget text draws through the registry, under the font's own name.
+                if (widget != null) widget.font = df.name;
+            }
+            var text = PanelBase.ChooseText(content, key);
+            if (mesh != null) mesh.text = text;
+            if (widget != null) widget.text = text;
         }
     }
 

@@ -93,6 +93,7 @@ internal static class Cloner
         {
             case null: return null;
             case Delegate: return null;
+            case Widgets.IEmptyOnCopy events: return events.EmptyCopy();
             case string: return v;
             case EngineObject eo: return map.TryGetValue(eo, out var mapped) ? mapped : eo;
             case Array arr:

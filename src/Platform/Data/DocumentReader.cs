@@ -142,6 +142,16 @@ public sealed class DocumentReader
         {
             if (skip(prop.Name)) continue;
             var field = FieldModel.FindSerialized(type, prop.Name);
+            if (field == null && target is Widgets.Widget && type.GetProperty(prop.Name, BindingFlags.Instance | BindingFlags.Public) is { CanWrite: true } property)
+            {
+                // Widget state behind a property (a toggle's on state, a field's text) is set through it.
+                try { property.SetValue(target, Convert(prop.Value, property.PropertyType, property.Name)); }
+                catch (Exception e) when (e is FormatException or ArgumentException or InvalidOperationException or OverflowException)
+                {
+                    Debug.LogError($"{_documentName}: bad value for {type.Name}.{property.Name}: {e.Message}");
+                }
+                continue;
+            }
             if (field == null)
             {
                 Debug.LogError($"{_documentName}: {type.Name} has no editor-set field '{prop.Name}'.");

@@ -51,6 +51,16 @@ public static class TypeRegistry
         Register<Tilemap>();
         Register<TilemapCollider>();
         Register<TileSet>();
+        Register<Widgets.WidgetCanvas>();
+        Register<Widgets.Widget>();
+        Register<Widgets.Image>();
+        Register<Widgets.Text>();
+        Register<Widgets.Button>();
+        Register<Widgets.Toggle>();
+        Register<Widgets.InputField>();
+        Register<Widgets.Dropdown>();
+        Register<Widgets.VerticalLayoutGroup>();
+        Register<Widgets.ScrollRect>();
     }
 
     public static void Register<T>(string? name = null) where T : EngineObject => Register(typeof(T), name);

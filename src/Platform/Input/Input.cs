@@ -27,6 +27,7 @@ public enum KeyCode
     Mouse0, Mouse1, Mouse2,
     /// <summary>The '=' / '+' key.</summary>
     Plus, Minus, KeypadPlus, KeypadMinus,
+    Home, End,
 }
 
 /// <summary>Fills the input state once per frame, in the input phase.</summary>
@@ -42,7 +43,7 @@ public sealed class InputState
     private readonly HashSet<KeyCode> _held = new();
     private readonly HashSet<KeyCode> _down = new();
     private readonly HashSet<KeyCode> _up = new();
-    private readonly List<char> _typed = new();
+    private readonly List<int> _typed = new();
 
     /// <summary>Active pointers in a stable order (by when they went down).</summary>
     public IReadOnlyList<Pointer> Pointers => _pointers;
@@ -54,10 +55,29 @@ public sealed class InputState
     public bool GetKeyDown(KeyCode k) => _down.Contains(k);
     public bool GetKeyUp(KeyCode k) => _up.Contains(k);
 
-    /// <summary>The characters typed this frame, in order (what a focused text input receives).</summary>
-    public IReadOnlyList<char> TypedChars => _typed;
+    /// <summary>The characters typed this frame, in order (Unicode scalar values).</summary>
+    public IReadOnlyList<int> TypedCharacters => _typed;
 
-    public void Type(string text) => _typed.AddRange(text);
+    /// <summary>Types a character this frame; control characters are dropped (editing keys are keys).</summary>
+    public void TypeCharacter(int codepoint)
+    {
+        if (codepoint < 0x20 || codepoint == 0x7f || codepoint > 0x10FFFF || codepoint is >= 0xD800 and <= 0xDFFF) return;
+        _typed.Add(codepoint);
+    }
+
+    /// <summary>Types every character of <paramref name="text"/> this frame.</summary>
+    public void TypeText(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                TypeCharacter(char.ConvertToUtf32(text[i], text[i + 1]));
+                i++;
+            }
+            else TypeCharacter(text[i]);
+        }
+    }
 
     /// <summary>Any key or mouse button went down this frame.</summary>
     public bool AnyKeyDown => _down.Count > 0;

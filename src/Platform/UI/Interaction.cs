@@ -210,10 +210,26 @@ internal sealed class UIInteraction
         if (Focus is { } focus)
         {
             bool backspace = input.GetKeyDown(KeyCode.Backspace);
-            if (input.TypedChars.Count > 0 || backspace) focus.TakeTyping(input.TypedChars, backspace);
+            if (input.TypedCharacters.Count > 0 || backspace) focus.TakeTyping(input.TypedCharacters, backspace);
+            // Ctrl+C copies the whole text, Ctrl+V adds the clipboard's at the end (there is no caret).
+            if (input.GetKey(KeyCode.LeftControl) || input.GetKey(KeyCode.RightControl))
+            {
+                if (input.GetKeyDown(KeyCode.C)) TextEntry.Clipboard.SetText(focus.text);
+                if (input.GetKeyDown(KeyCode.V)) focus.TakeTyping(CodePoints(TextEntry.Clipboard.GetText()), false);
+            }
             if (input.GetKeyDown(KeyCode.Return)) focus.onSubmit.Call();
             if (input.GetKeyDown(KeyCode.Escape)) Focus = null;
         }
+    }
+
+    // Pasted text as typed characters: control characters (line breaks included) are dropped.
+    private static List<int> CodePoints(string? text)
+    {
+        var list = new List<int>();
+        if (string.IsNullOrEmpty(text)) return list;
+        foreach (var rune in text.EnumerateRunes())
+            if (rune.Value >= 0x20 && rune.Value != 0x7f) list.Add(rune.Value);
+        return list;
     }
 
     private static bool HasPointer(IReadOnlyList<Pointer> pointers, int id)

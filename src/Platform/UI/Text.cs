@@ -158,7 +158,7 @@ public sealed class GTextInput : GTextField
     }
 
     /// <summary>Applies this frame's typing; true when the text changed.</summary>
-    internal bool TakeTyping(IReadOnlyList<char> typed, bool backspace)
+    internal bool TakeTyping(IReadOnlyList<int> typed, bool backspace)
     {
         if (!editable) return false;
         string before = text;
@@ -168,12 +168,12 @@ public sealed class GTextInput : GTextField
             int cut = sb.Length >= 2 && char.IsLowSurrogate(sb[^1]) && char.IsHighSurrogate(sb[^2]) ? 2 : 1;
             sb.Length -= cut;
         }
+        // Typed characters are Unicode scalar values without control characters.
         for (int i = 0; i < typed.Count; i++)
         {
-            char c = typed[i];
-            if (c == '\n' || c == '\r') { if (singleLine) continue; }
-            if (maxLength > 0 && sb.Length >= maxLength) break;
-            sb.Append(c);
+            var rune = new Rune(typed[i]);
+            if (maxLength > 0 && sb.Length + rune.Utf16SequenceLength > maxLength) break;
+            sb.Append(rune.ToString());
         }
         if (sb.Length == before.Length && sb.ToString() == before) return false;
         text = sb.ToString();

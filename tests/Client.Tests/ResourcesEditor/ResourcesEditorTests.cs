@@ -194,7 +194,7 @@ public sealed class ResourcesEditorTests : IDisposable
 
         _w.Click(_w.Confirm._confirmTipsCom.GetChild("ConfirmBtn")!);
         _w.Click(_w.Screen.GetChild("NameFilterText")!);
-        _w.Keys(s => s.PressKey(KeyCode.LeftShift), s => { s.PressKey(KeyCode.S); s.Type("S"); }, s => { s.ReleaseKey(KeyCode.S); s.ReleaseKey(KeyCode.LeftShift); });
+        _w.Keys(s => s.PressKey(KeyCode.LeftShift), s => { s.PressKey(KeyCode.S); s.TypeText("S"); }, s => { s.ReleaseKey(KeyCode.S); s.ReleaseKey(KeyCode.LeftShift); });
         Assert.False(File.Exists(_w.AssetConfigPath));
         Assert.Equal("S", _w.Screen.GetChild("NameFilterText")!.asTextField!.text);
     }
@@ -236,7 +236,7 @@ public sealed class ResourcesEditorTests : IDisposable
         var c = list.LocalToGlobal(new System.Numerics.Vector2(list.width / 2, list.height / 2));
         w.Keys(s => { s.MousePosition = new System.Numerics.Vector2(c.X, Stage.inst.stageHeight - c.Y); s.MouseScrollDelta = -10; });
         Assert.True(list.firstIndex > 0);
-        w.Keys(s => s.Type("b"));
+        w.Keys(s => s.TypeText("b"));
         Assert.Equal("a", w.Main.AssetConfigSet.AssetConfigList[0].Notes);
         Assert.All(w.Main.AssetConfigSet.AssetConfigList.Skip(1), a => Assert.Equal("", a.Notes));
     }

@@ -79,7 +79,7 @@ public sealed class ResourcesEditorWorld : IDisposable
     public void Type(GObject input, string text, bool submit = false)
     {
         Click(input);
-        foreach (char ch in text) _input.Then(s => s.Type(ch.ToString()));
+        foreach (char ch in text) _input.Then(s => s.TypeText(ch.ToString()));
         if (submit) _input.Then(s => s.PressKey(KeyCode.Return)).Then(s => s.ReleaseKey(KeyCode.Return));
         World.Frames(text.Length + (submit ? 2 : 0));
     }

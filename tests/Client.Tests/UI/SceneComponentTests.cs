@@ -177,4 +177,30 @@ public sealed class SceneComponentTests : IDisposable
         Assert.False(te.IsTyping);
         Assert.Equal(-1, field.textField.visibleCharCount);
     }
+
+    [Fact]
+    public void KeyAndFontTextFillsTheWidgetTextAndTheTextMesh()
+    {
+        var font = new DynamicFont("Body", new Font("Body", File.ReadAllBytes(FontManager.DefaultFontFiles.First(File.Exists))));
+        FontManager.RegisterFont(font, "正文");
+        try
+        {
+            var go = new GameObject("label");
+            go.SetActive(false);
+            var widget = go.AddComponent<Platform.Widgets.Text>();
+            var mesh = go.AddComponent<TextMesh>();
+            var eut = go.AddComponent<global::UI.EngineUIText>();
+            eut.content = "技能编辑器";
+            eut.font = "正文";
+            go.SetActive(true);
+            Assert.Equal("技能编辑器", widget.text);
+            Assert.Equal("Body", widget.font);
+            Assert.Equal("技能编辑器", mesh.text);
+            Assert.Equal("Body", mesh.font);
+            // The widget lays the Chinese out with the font's own metrics: five glyphs with ink width.
+            Assert.Equal(5, widget.Glyphs.Count);
+            Assert.All(widget.Glyphs, g => Assert.True(g.Width > 0));
+        }
+        finally { FontManager.UnregisterFont(font); }
+    }
 }

@@ -186,18 +186,47 @@ public sealed class UiControlsTests : IDisposable
         input.onFocusIn.Add(() => log.Add("in"));
         input.onFocusOut.Add(() => log.Add("out"));
         input.onChanged.Add(() => log.Add("changed:" + input.text));
-        _input.Then(s => s.Type("lost"));
+        _input.Then(s => s.TypeText("lost"));
         _t.Frames(1);
         Click(310, 15);
         Assert.True(input.focused);
-        _input.Then(s => s.Type("12a")).Then(s => s.PressKey(KeyCode.Backspace)).Then(s => s.ReleaseKey(KeyCode.Backspace));
+        _input.Then(s => s.TypeText("12a")).Then(s => s.PressKey(KeyCode.Backspace)).Then(s => s.ReleaseKey(KeyCode.Backspace));
         _t.Frames(3);
         input.text = "set by code";
         Click(700, 500);
         Assert.False(input.focused);
-        _input.Then(s => s.Type("x"));
+        _input.Then(s => s.TypeText("x"));
         _t.Frames(1);
         Assert.Equal(new[] { "in", "changed:12a", "changed:12", "out" }, log);
         Assert.Equal("set by code", input.text);
+    }
+
+    [Fact]
+    public void TypedCharactersBeyondTheBasicPlaneStayWholeInAnInput()
+    {
+        var input = _main.GetChild("input")!.asTextInput!;
+        Click(310, 15);
+        input.maxLength = 3;
+        _input.Then(s => s.TypeText("技😀能"));
+        _t.Frames(1);
+        Assert.Equal("技😀", input.text);
+        _input.Then(s => s.PressKey(KeyCode.Backspace)).Then(s => s.ReleaseKey(KeyCode.Backspace));
+        _t.Frames(2);
+        Assert.Equal("技", input.text);
+    }
+
+    [Fact]
+    public void CtrlCAndCtrlVGoThroughTheClipboard()
+    {
+        var input = _main.GetChild("input")!.asTextInput!;
+        Click(310, 15);
+        input.text = "背包";
+        TextEntry.Clipboard.SetText("\r\n");
+        _input.Then(s => { s.PressKey(KeyCode.LeftControl); s.PressKey(KeyCode.C); })
+            .Then(s => { s.ReleaseKey(KeyCode.C); s.PressKey(KeyCode.V); })
+            .Then(s => { s.ReleaseKey(KeyCode.V); s.ReleaseKey(KeyCode.LeftControl); });
+        _t.Frames(3);
+        Assert.Equal("背包", TextEntry.Clipboard.GetText());
+        Assert.Equal("背包背包", input.text);
     }
 }

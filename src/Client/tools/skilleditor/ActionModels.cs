@@ -77,12 +77,12 @@ public class PlayMoveModel : ActionBaseModel
     public override void SetLuaActionConfig(LuaTable table)
     {
         base.SetLuaActionConfig(table);
-        if (SkillLua.Has(table, "MoveType")) _moveType = SkillLua.ReadEnum<MoveType>(table, "MoveType");
-        if (SkillLua.Has(table, "Offset")) Offset = SkillLua.ReadInt(table, "Offset");
-        if (SkillLua.Has(table, "Arg1")) Arg1 = SkillLua.ReadInt(table, "Arg1");
-        if (SkillLua.Has(table, "Zoffset")) Zoffset = SkillLua.ReadInt(table, "Zoffset");
-        if (SkillLua.Has(table, "Yoffset")) Yoffset = SkillLua.ReadInt(table, "Yoffset");
-        if (SkillLua.Has(table, "EffectIndex")) EffectIndex = SkillLua.ReadInt(table, "EffectIndex");
+        SkillLua.ReadEnum(table, "MoveType", ref _moveType);
+        SkillLua.ReadInt(table, "Offset", ref Offset);
+        SkillLua.ReadInt(table, "Arg1", ref Arg1);
+        SkillLua.ReadInt(table, "Zoffset", ref Zoffset);
+        SkillLua.ReadInt(table, "Yoffset", ref Yoffset);
+        SkillLua.ReadInt(table, "EffectIndex", ref EffectIndex);
     }
 
     public override string SerializeToString() => Close(Common(new SkillFileWriter())
@@ -104,8 +104,8 @@ public class PlayRotationModel : ActionBaseModel
     public override void SetLuaActionConfig(LuaTable table)
     {
         base.SetLuaActionConfig(table);
-        if (SkillLua.Has(table, "RotationType")) _rotationType = SkillLua.ReadEnum<RotationType>(table, "RotationType");
-        if (SkillLua.Has(table, "EffectIndex")) EffectIndex = SkillLua.ReadInt(table, "EffectIndex");
+        SkillLua.ReadEnum(table, "RotationType", ref _rotationType);
+        SkillLua.ReadInt(table, "EffectIndex", ref EffectIndex);
     }
 
     public override string SerializeToString() => Close(Common(new SkillFileWriter())
@@ -125,10 +125,10 @@ public class PlayAudioModel : ActionBaseModel
     public override void SetLuaActionConfig(LuaTable table)
     {
         base.SetLuaActionConfig(table);
-        if (SkillLua.Has(table, "BundleName")) BundleName = SkillLua.ReadText(table, "BundleName");
-        if (SkillLua.Has(table, "AudioName")) AudioName = SkillLua.ReadText(table, "AudioName");
-        if (SkillLua.Has(table, "ShotStartTime")) ShotStartTime = SkillLua.ReadInt(table, "ShotStartTime");
-        if (SkillLua.Has(table, "ShotEndTime")) ShotEndTime = SkillLua.ReadInt(table, "ShotEndTime");
+        SkillLua.ReadText(table, "BundleName", ref BundleName);
+        SkillLua.ReadText(table, "AudioName", ref AudioName);
+        SkillLua.ReadInt(table, "ShotStartTime", ref ShotStartTime);
+        SkillLua.ReadInt(table, "ShotEndTime", ref ShotEndTime);
     }
 
     // The two times are written between quotes; the reader takes decimal texts as integers.
@@ -174,26 +174,26 @@ public class PlayEffectModel : ActionBaseModel
     public override void SetLuaActionConfig(LuaTable table)
     {
         base.SetLuaActionConfig(table);
-        if (SkillLua.Has(table, "FlyTime")) FlyTime = SkillLua.ReadInt(table, "FlyTime");
-        if (SkillLua.Has(table, "BundleName")) BundleName = SkillLua.ReadText(table, "BundleName");
-        if (SkillLua.Has(table, "ResName")) ResName = SkillLua.ReadText(table, "ResName");
-        if (SkillLua.Has(table, "ParentTrName")) ParentTrName = SkillLua.ReadText(table, "ParentTrName");
-        if (SkillLua.Has(table, "InitTrName")) InitTrName = SkillLua.ReadText(table, "InitTrName");
-        if (SkillLua.Has(table, "ParentAsInitPosition")) ParentAsInitPosition = SkillLua.ReadBool(table, "ParentAsInitPosition");
-        if (SkillLua.Has(table, "InitPosOffsetX")) InitPosOffsetX = SkillLua.ReadInt(table, "InitPosOffsetX");
-        if (SkillLua.Has(table, "InitPosOffsetY")) InitPosOffsetY = SkillLua.ReadInt(table, "InitPosOffsetY");
-        if (SkillLua.Has(table, "InitPosOffsetZ")) InitPosOffsetZ = SkillLua.ReadInt(table, "InitPosOffsetZ");
-        if (SkillLua.Has(table, "EffectInitRotationType")) _effectInitRotationType = SkillLua.ReadEnum<EffectInitRotationType>(table, "EffectInitRotationType");
-        if (SkillLua.Has(table, "InitRotationEffectIndex")) InitRotationEffectIndex = SkillLua.ReadInt(table, "InitRotationEffectIndex");
-        if (SkillLua.Has(table, "InitRotationTargetTrName")) InitRotationTargetTrName = SkillLua.ReadText(table, "InitRotationTargetTrName");
-        if (SkillLua.Has(table, "InitRotationX")) InitRotationX = SkillLua.ReadInt(table, "InitRotationX");
-        if (SkillLua.Has(table, "InitRotationY")) InitRotationY = SkillLua.ReadInt(table, "InitRotationY");
-        if (SkillLua.Has(table, "InitRotationZ")) InitRotationZ = SkillLua.ReadInt(table, "InitRotationZ");
-        if (SkillLua.Has(table, "EffectMoveType")) _effectMoveType = SkillLua.ReadEnum<EffectMoveType>(table, "EffectMoveType");
-        if (SkillLua.Has(table, "MoveStartTrName")) MoveStartTrName = SkillLua.ReadText(table, "MoveStartTrName");
-        if (SkillLua.Has(table, "JumpPower")) JumpPower = SkillLua.ReadInt(table, "JumpPower");
-        if (SkillLua.Has(table, "JumpTimes")) JumpTimes = SkillLua.ReadInt(table, "JumpTimes");
-        if (SkillLua.Has(table, "BezierPower")) BezierPower = SkillLua.ReadInt(table, "BezierPower");
+        SkillLua.ReadInt(table, "FlyTime", ref FlyTime);
+        SkillLua.ReadText(table, "BundleName", ref BundleName);
+        SkillLua.ReadText(table, "ResName", ref ResName);
+        SkillLua.ReadText(table, "ParentTrName", ref ParentTrName);
+        SkillLua.ReadText(table, "InitTrName", ref InitTrName);
+        SkillLua.ReadBool(table, "ParentAsInitPosition", ref ParentAsInitPosition);
+        SkillLua.ReadInt(table, "InitPosOffsetX", ref InitPosOffsetX);
+        SkillLua.ReadInt(table, "InitPosOffsetY", ref InitPosOffsetY);
+        SkillLua.ReadInt(table, "InitPosOffsetZ", ref InitPosOffsetZ);
+        SkillLua.ReadEnum(table, "EffectInitRotationType", ref _effectInitRotationType);
+        SkillLua.ReadInt(table, "InitRotationEffectIndex", ref InitRotationEffectIndex);
+        SkillLua.ReadText(table, "InitRotationTargetTrName", ref InitRotationTargetTrName);
+        SkillLua.ReadInt(table, "InitRotationX", ref InitRotationX);
+        SkillLua.ReadInt(table, "InitRotationY", ref InitRotationY);
+        SkillLua.ReadInt(table, "InitRotationZ", ref InitRotationZ);
+        SkillLua.ReadEnum(table, "EffectMoveType", ref _effectMoveType);
+        SkillLua.ReadText(table, "MoveStartTrName", ref MoveStartTrName);
+        SkillLua.ReadInt(table, "JumpPower", ref JumpPower);
+        SkillLua.ReadInt(table, "JumpTimes", ref JumpTimes);
+        SkillLua.ReadInt(table, "BezierPower", ref BezierPower);
     }
 
     public override string SerializeToString() => Close(Common(new SkillFileWriter())
@@ -227,15 +227,15 @@ public class PlayDmageModel : ActionBaseModel
     public override void SetLuaActionConfig(LuaTable table)
     {
         base.SetLuaActionConfig(table);
-        if (SkillLua.Has(table, "RedBarTweenTime")) RedBarTweenTime = SkillLua.ReadInt(table, "RedBarTweenTime");
-        if (SkillLua.Has(table, "ShowDmageFrames")) ShowDmageFrames = SkillLua.ReadText(table, "ShowDmageFrames");
-        if (SkillLua.Has(table, "ShowDmagePercents")) ShowDmagePercents = SkillLua.ReadText(table, "ShowDmagePercents");
-        if (SkillLua.Has(table, "HideMask")) HideMask = SkillLua.ReadBool(table, "HideMask");
-        if (SkillLua.Has(table, "EnableShakeCamera")) EnableShakeCamera = SkillLua.ReadBool(table, "EnableShakeCamera");
-        if (SkillLua.Has(table, "Strength")) Strength = SkillLua.ReadInt(table, "Strength");
-        if (SkillLua.Has(table, "Vibrato")) Vibrato = SkillLua.ReadInt(table, "Vibrato");
-        if (SkillLua.Has(table, "Randomness")) Randomness = SkillLua.ReadInt(table, "Randomness");
-        if (SkillLua.Has(table, "ShakeTimes")) ShakeTimes = SkillLua.ReadInt(table, "ShakeTimes");
+        SkillLua.ReadInt(table, "RedBarTweenTime", ref RedBarTweenTime);
+        SkillLua.ReadText(table, "ShowDmageFrames", ref ShowDmageFrames);
+        SkillLua.ReadText(table, "ShowDmagePercents", ref ShowDmagePercents);
+        SkillLua.ReadBool(table, "HideMask", ref HideMask);
+        SkillLua.ReadBool(table, "EnableShakeCamera", ref EnableShakeCamera);
+        SkillLua.ReadInt(table, "Strength", ref Strength);
+        SkillLua.ReadInt(table, "Vibrato", ref Vibrato);
+        SkillLua.ReadInt(table, "Randomness", ref Randomness);
+        SkillLua.ReadInt(table, "ShakeTimes", ref ShakeTimes);
     }
 
     public override string SerializeToString() => Close(Common(new SkillFileWriter())
@@ -255,7 +255,7 @@ public class PlayBreakTurnModel : ActionBaseModel
     public override void SetLuaActionConfig(LuaTable table)
     {
         base.SetLuaActionConfig(table);
-        if (SkillLua.Has(table, "SortingOrder")) SortingOrder = SkillLua.ReadInt(table, "SortingOrder");
+        SkillLua.ReadInt(table, "SortingOrder", ref SortingOrder);
     }
 
     public override string SerializeToString() => Close(Common(new SkillFileWriter()).Int("SortingOrder = ", SortingOrder));
@@ -272,7 +272,7 @@ public class PlaySetOrderModel : ActionBaseModel
     public override void SetLuaActionConfig(LuaTable table)
     {
         base.SetLuaActionConfig(table);
-        if (SkillLua.Has(table, "SortingOrder")) SortingOrder = SkillLua.ReadInt(table, "SortingOrder");
+        SkillLua.ReadInt(table, "SortingOrder", ref SortingOrder);
     }
 
     public override string SerializeToString() => Close(Common(new SkillFileWriter()).Int("SortingOrder = ", SortingOrder));
@@ -289,8 +289,8 @@ public class PlayPostEffectModel : ActionBaseModel
     public override void SetLuaActionConfig(LuaTable table)
     {
         base.SetLuaActionConfig(table);
-        if (SkillLua.Has(table, "BundleName")) BundleName = SkillLua.ReadText(table, "BundleName");
-        if (SkillLua.Has(table, "AssetName")) AssetName = SkillLua.ReadText(table, "AssetName");
+        SkillLua.ReadText(table, "BundleName", ref BundleName);
+        SkillLua.ReadText(table, "AssetName", ref AssetName);
     }
 
     public override string SerializeToString() => Close(Common(new SkillFileWriter())
@@ -322,18 +322,18 @@ public class PlayCameraOpreateModel : ActionBaseModel
     public override void SetLuaActionConfig(LuaTable table)
     {
         base.SetLuaActionConfig(table);
-        if (SkillLua.Has(table, "CameraOpType")) _cameraOpType = SkillLua.ReadEnum<CameraOPType>(table, "CameraOpType");
-        if (SkillLua.Has(table, "EaseType")) EaseType = SkillLua.ReadInt(table, "EaseType");
-        if (SkillLua.Has(table, "TargetFOV")) TargetFOV = SkillLua.ReadInt(table, "TargetFOV");
-        if (SkillLua.Has(table, "AnimationRes")) AnimationRes = SkillLua.ReadText(table, "AnimationRes");
-        if (SkillLua.Has(table, "CameraMoveType")) _cameraMoveType = SkillLua.ReadEnum<CameraMoveType>(table, "CameraMoveType");
-        if (SkillLua.Has(table, "OffsetX")) OffsetX = SkillLua.ReadInt(table, "OffsetX");
-        if (SkillLua.Has(table, "OffsetY")) OffsetY = SkillLua.ReadInt(table, "OffsetY");
-        if (SkillLua.Has(table, "OffsetZ")) OffsetZ = SkillLua.ReadInt(table, "OffsetZ");
-        if (SkillLua.Has(table, "EffectIndex")) EffectIndex = SkillLua.ReadInt(table, "EffectIndex");
-        if (SkillLua.Has(table, "Args1")) Args1 = SkillLua.ReadInt(table, "Args1");
-        if (SkillLua.Has(table, "IsAdjustYForFOV")) IsAdjustYForFOV = SkillLua.ReadBool(table, "IsAdjustYForFOV");
-        if (SkillLua.Has(table, "IsLookHeroZone")) IsLookHeroZone = SkillLua.ReadBool(table, "IsLookHeroZone");
+        SkillLua.ReadEnum(table, "CameraOpType", ref _cameraOpType);
+        SkillLua.ReadInt(table, "EaseType", ref EaseType);
+        SkillLua.ReadInt(table, "TargetFOV", ref TargetFOV);
+        SkillLua.ReadText(table, "AnimationRes", ref AnimationRes);
+        SkillLua.ReadEnum(table, "CameraMoveType", ref _cameraMoveType);
+        SkillLua.ReadInt(table, "OffsetX", ref OffsetX);
+        SkillLua.ReadInt(table, "OffsetY", ref OffsetY);
+        SkillLua.ReadInt(table, "OffsetZ", ref OffsetZ);
+        SkillLua.ReadInt(table, "EffectIndex", ref EffectIndex);
+        SkillLua.ReadInt(table, "Args1", ref Args1);
+        SkillLua.ReadBool(table, "IsAdjustYForFOV", ref IsAdjustYForFOV);
+        SkillLua.ReadBool(table, "IsLookHeroZone", ref IsLookHeroZone);
     }
 
     public override string SerializeToString()

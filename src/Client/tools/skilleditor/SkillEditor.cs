@@ -61,6 +61,7 @@ public sealed class SkillEditor : MonoBehaviour
         HeroModelList.Clear();
         configMap.Clear();
         _skills.Clear();
+        _skillRowsByGroup = null;
         try
         {
             TriggerTypeConfigAsset = ReadList<TriggerTypeConfigAsset>("triggerTypeConfigAsset.txt");
@@ -120,6 +121,7 @@ public sealed class SkillEditor : MonoBehaviour
                 }
             }
             configMap[configName] = item;
+            _skillRowsByGroup = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -139,6 +141,25 @@ public sealed class SkillEditor : MonoBehaviour
         var heroes = GetConfig("HeroesMap");
         if (heroes == null) return;
         foreach (var row in heroes.Configs) HeroModelList.Add(new HeroModel(row));
+    }
+
+    private Dictionary<string, List<Dictionary<string, string>>>? _skillRowsByGroup;
+
+    /// <summary>The skill table's rows of one group, in table order (indexed once, not scanned per hero).</summary>
+    public IReadOnlyList<Dictionary<string, string>> SkillRowsOfGroup(string group)
+    {
+        if (_skillRowsByGroup == null)
+        {
+            _skillRowsByGroup = new Dictionary<string, List<Dictionary<string, string>>>(StringComparer.Ordinal);
+            if (configMap.TryGetValue("base_skill_main", out var table))
+                foreach (var row in table.Configs)
+                {
+                    string key = row.GetValueOrDefault("INT_GROUP") ?? "";
+                    if (!_skillRowsByGroup.TryGetValue(key, out var rows)) _skillRowsByGroup[key] = rows = new List<Dictionary<string, string>>();
+                    rows.Add(row);
+                }
+        }
+        return _skillRowsByGroup.TryGetValue(group, out var found) ? found : Array.Empty<Dictionary<string, string>>();
     }
 
     public Dictionary<string, string>? LoadHeroConfigByHeroType(string heroType) =>

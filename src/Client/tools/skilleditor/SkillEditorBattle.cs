@@ -42,9 +42,9 @@ public sealed class SkillEditorBattle
     /// <summary>The label of a hero's item: name, "_", type.</summary>
     public static string Label(HeroModel hero) => (hero.HeroStarConfig.GetValueOrDefault("IGNORE_HERO_NAME") ?? "") + "_" + hero.HeroType;
 
-    /// <summary>Configured, and a type of at most 20000 that is not 10114.</summary>
+    /// <summary>Configured (a skill that failed to read counts as not), and a type of at most 20000 that is not 10114.</summary>
     public static bool Qualifies(HeroModel hero) =>
-        hero.IsConfigOK && int.TryParse(hero.HeroType, NumberStyles.Integer, CultureInfo.InvariantCulture, out int type)
+        hero.IsConfigOK && !hero.HasFailedSkill && int.TryParse(hero.HeroType, NumberStyles.Integer, CultureInfo.InvariantCulture, out int type)
         && type <= MaxTestedHeroType && type != ExcludedHeroType;
 
     private static int TypeOf(HeroModel hero) => int.TryParse(hero.HeroType, NumberStyles.Integer, CultureInfo.InvariantCulture, out int t) ? t : 0;

@@ -11,6 +11,8 @@ namespace Ostrel.Tools.SkillEdit;
 public static class SkillEditorToolMode
 {
     public const string EntryModule = "EditorHBEntry";
+    /// <summary>The scene of the editor's screens (main window and menu).</summary>
+    public const string EditorScene = "SkillEditor";
 
     /// <summary>The designer's data folder; null outside tool mode.</summary>
     public static string? DataDirectory { get; private set; }
@@ -47,7 +49,10 @@ public static class SkillEditorToolMode
         LuaServiceProvider.EntryOverride = null;
     }
 
-    /// <summary>Opens the editor root on the data folder; the existing one when it is open. None (logged) when it cannot start.</summary>
+    /// <summary>
+    /// Opens the editor root on the data folder (the existing one when it is open) and loads the
+    /// editor's scene, whose screens read it; the root outlives scene loads. None (logged) when it cannot start.
+    /// </summary>
     public static SkillEditor? OpenEditor()
     {
         if (SkillEditor.Instance != null) return SkillEditor.Instance;
@@ -62,6 +67,8 @@ public static class SkillEditorToolMode
         {
             int unconfigured = editor.HeroModelList.Count(h => !h.IsConfigOK);
             Debug.Log($"技能编辑器: {editor.HeroModelList.Count} 个英雄, {unconfigured} 个未配置完成 ({DataDirectory})");
+            EngineObject.DontDestroyOnLoad(go);
+            SceneManager.LoadScene(EditorScene);
             return editor;
         }
         EngineObject.Destroy(go);

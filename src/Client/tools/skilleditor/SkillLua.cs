@@ -31,9 +31,10 @@ public static class SkillLua
     public static bool Has(LuaTable table, string key) => table[key] != null;
 
     /// <summary>An integer: a Lua integer, an integral float or a decimal string within 32 bits.</summary>
-    public static int ReadInt(LuaTable table, string key)
+    public static int ReadInt(LuaTable table, string key) => Int(table[key], key);
+
+    private static int Int(object? v, string key)
     {
-        object? v = table[key];
         switch (v)
         {
             case long l when l is >= int.MinValue and <= int.MaxValue:
@@ -49,25 +50,56 @@ public static class SkillLua
         }
     }
 
-    public static string? ReadText(LuaTable table, string key) => table[key] switch
+    public static string? ReadText(LuaTable table, string key) => Text(table[key], key);
+
+    private static string? Text(object? v, string key) => v switch
     {
         null => null,
         string s => s,
         long l => l.ToString(CultureInfo.InvariantCulture),
-        object v => throw new SkillReadException($"The key \"{key}\" holds {Describe(v)}, not a text.", true),
+        _ => throw new SkillReadException($"The key \"{key}\" holds {Describe(v)}, not a text.", true),
     };
 
-    public static bool ReadBool(LuaTable table, string key) => table[key] switch
+    public static bool ReadBool(LuaTable table, string key) => Bool(table[key], key);
+
+    private static bool Bool(object? v, string key) => v switch
     {
         bool b => b,
         null => throw new SkillReadException($"The key \"{key}\" is missing.", false),
-        object v => throw new SkillReadException($"The key \"{key}\" holds {Describe(v)}, not a boolean.", true),
+        _ => throw new SkillReadException($"The key \"{key}\" holds {Describe(v)}, not a boolean.", true),
     };
 
-    /// <summary>A member of <typeparamref name="T"/> by its number; a number that is no member fails the skill.</summary>
-    public static T ReadEnum<T>(LuaTable table, string key) where T : struct, Enum
+    // Optional keys, read with one lookup each: an absent key leaves the field as it is.
+
+    public static void ReadInt(LuaTable table, string key, ref int field)
     {
-        int n = ReadInt(table, key);
+        object? v = table[key];
+        if (v != null) field = Int(v, key);
+    }
+
+    public static void ReadText(LuaTable table, string key, ref string? field)
+    {
+        object? v = table[key];
+        if (v != null) field = Text(v, key);
+    }
+
+    public static void ReadBool(LuaTable table, string key, ref bool field)
+    {
+        object? v = table[key];
+        if (v != null) field = Bool(v, key);
+    }
+
+    public static void ReadEnum<T>(LuaTable table, string key, ref T field) where T : struct, Enum
+    {
+        object? v = table[key];
+        if (v != null) field = Member<T>(Int(v, key), key);
+    }
+
+    /// <summary>A member of <typeparamref name="T"/> by its number; a number that is no member fails the skill.</summary>
+    public static T ReadEnum<T>(LuaTable table, string key) where T : struct, Enum => Member<T>(ReadInt(table, key), key);
+
+    private static T Member<T>(int n, string key) where T : struct, Enum
+    {
         var value = (T)(object)n;
         if (!Enum.IsDefined(value)) throw new SkillReadException($"The key \"{key}\" holds {n}, which is no {typeof(T).Name}.", true);
         return value;

@@ -234,15 +234,14 @@ public class HeroModel
     {
         HeroStarConfig = row;
         HeroType = row.GetValueOrDefault("INT_TYPE") ?? "";
-        var skills = SkillEditor.Instance?.GetConfig("base_skill_main")?.Configs;
-        if (skills == null) return;
+        var editor = SkillEditor.Instance;
+        if (editor?.GetConfig("base_skill_main") == null) return;
         for (int g = 1; g <= 5; g++)
         {
             string? group = row.GetValueOrDefault("INT_SKILL_" + g);
             if (string.IsNullOrEmpty(group)) continue;
-            foreach (var r in skills)
+            foreach (var r in editor.SkillRowsOfGroup(group))
             {
-                if (r.GetValueOrDefault("INT_GROUP") != group) continue;
                 SkillModelList.Add(Skill(r.GetValueOrDefault("INT_TYPE") ?? ""));
                 for (int i = 1; i <= 4; i++)
                     if (r.GetValueOrDefault("CONST_TYPE_EFX_" + i) == "EFFECT_ADD_BUFF")

@@ -14,6 +14,8 @@ namespace Ostrel.Tools.SkillEdit;
 public sealed class SkillScriptSearcher
 {
     private readonly string _scriptRoot;
+    /// <summary>The script folder with its links resolved, found on the first load.</summary>
+    private string? _realRoot;
 
     public SkillScriptSearcher(string dataDirectory)
     {
@@ -31,9 +33,11 @@ public sealed class SkillScriptSearcher
         if (!SkillLua.IsPlainName(skill)) return null;
         string path = Path.GetFullPath(DataDirectory + SkillModel.SkillFolder + skill + ".lua");
         if (!File.Exists(path)) return null;
-        // Links may point anywhere: what counts is where the file really is.
-        string real = RealPath(path, 0);
-        if (!real.StartsWith(RealPath(_scriptRoot, 0).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        // Links may point anywhere: what counts is where the file really is. The folders above the
+        // script folder are resolved once; below it every step is checked on each load.
+        _realRoot ??= RealPath(_scriptRoot, 0).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        string real = Resolve(_realRoot, Path.GetRelativePath(_scriptRoot, path), 0);
+        if (!real.StartsWith(_realRoot, StringComparison.Ordinal))
             throw new LuaException($"{moduleName}: the skill file lies outside the script folder.");
         if (new FileInfo(real).Length > SkillModel.MaxFileBytes)
             throw new LuaException($"{moduleName}: the skill file is larger than {SkillModel.MaxFileBytes} bytes.");
@@ -46,13 +50,19 @@ public sealed class SkillScriptSearcher
     {
         string full = Path.GetFullPath(path);
         string root = Path.GetPathRoot(full) ?? "/";
-        string current = root;
-        foreach (string part in full[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        return Resolve(root, full[root.Length..], depth);
+    }
+
+    /// <summary><paramref name="relative"/> below the already resolved <paramref name="start"/>, every link on the way resolved.</summary>
+    private static string Resolve(string start, string relative, int depth)
+    {
+        string current = start;
+        foreach (string part in relative.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
         {
             current = Path.Join(current, part);
             FileSystemInfo info = Directory.Exists(current) ? new DirectoryInfo(current) : new FileInfo(current);
             if (info.LinkTarget == null) continue;
-            if (depth > 32) throw new LuaException(path + ": too many links.");
+            if (depth > 32) throw new LuaException(current + ": too many links.");
             var target = info.ResolveLinkTarget(true);
             if (target != null) current = RealPath(target.FullName, depth + 1);
         }
