@@ -345,6 +345,21 @@ public sealed class EditorScreenTests : IDisposable
     }
 
     [Fact]
+    public void WithNoQualifyingHeroRandomStaysInSkillModeAndTheAutomaticBattleSendsNothing()
+    {
+        _f.Heroes("INT_TYPE,IGNORE_HERO_NAME,INT_SKILL_1", "10114,排除,1", "20001,太大,1");
+        PlayerPrefs.SetInt("DoAI", 1);
+        _f.StartLua(toolMode: true, SkillEditorFixture.DemoEntrySource());
+        var s = new EditorScreen(_f);
+        s.Driver.Frames(190);
+        Assert.Equal(0L, _f.Lua!.Env!.DoString("return #EditorHBEntry.Received", "=test")[0]);
+        s.Click("@RandomBtn");
+        Assert.True(s.Main.IsSkillEditor);
+        Assert.Empty(s.Main.SelfBattleHeroListModel.HeroList);
+        Assert.True(Logged("没有可以上阵的英雄"));
+    }
+
+    [Fact]
     public void RandomThenRunHandsTheSeededLineUpToTheBattleScript()
     {
         UISKMain.NewRandom = () => new Random(7);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Platform;
 using Platform.Lua;
 
@@ -134,7 +135,8 @@ public class PlayAudioModel : ActionBaseModel
     // The two times are written between quotes; the reader takes decimal texts as integers.
     public override string SerializeToString() => Close(Common(new SkillFileWriter())
         .Text("AudioName = ", AudioName).Text("BundleName = ", BundleName)
-        .Key("ShotStartTime = '" + ShotStartTime + "',").Key("ShotEndTime = '" + ShotEndTime + "',"));
+        .Key("ShotStartTime = '" + ShotStartTime.ToString(CultureInfo.InvariantCulture) + "',")
+        .Key("ShotEndTime = '" + ShotEndTime.ToString(CultureInfo.InvariantCulture) + "',"));
 }
 
 public class PlayEffectModel : ActionBaseModel

@@ -88,7 +88,7 @@ public class UISKMain : UISKBase
         OnClick("@SaveBtn", Save);
         OnClick("@ReviewBtn", Review);
         OnClick("@RunBtn", DoBattle);
-        OnClick("@RandomBtn", RandHeroes);
+        OnClick("@RandomBtn", () => RandHeroes());
         OnClick("@TestBattleLogic", TestBattleLogic);
         OnClick("@DoAIBtn", () =>
         {
@@ -100,8 +100,7 @@ public class UISKMain : UISKBase
         ShowDoAI();
         yield return new WaitForSeconds(3);
         if (!DoAI) yield break;
-        RandHeroes();
-        DoBattle();
+        if (RandHeroes()) DoBattle();
     }
 
     private void OnClick(string name, Action action) => LoadControl<Button>(name)?.onClick.AddListener(action);
@@ -427,10 +426,12 @@ public class UISKMain : UISKBase
         SwitchToBattle();
     }
 
-    public void RandHeroes()
+    /// <summary>Random line-ups, then battle mode; with no qualifying hero nothing changes (false, logged).</summary>
+    public bool RandHeroes()
     {
-        _battle.RandHeroes();
+        if (!_battle.RandHeroes()) return false;
         SwitchToBattle();
+        return true;
     }
 
     private void SwitchToBattle()
