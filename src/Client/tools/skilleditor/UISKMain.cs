@@ -300,6 +300,11 @@ public class UISKMain : UISKBase
             Debug.LogError("请先选择一个技能，进行操作");
             return false;
         }
+        if (!Enum.IsDefined(item.TriggerType))
+        {
+            Debug.LogError($"触发类型 {(int)item.TriggerType} 不存在, 请检查配置");
+            return false;
+        }
         if (skill.ExistSkillTriggerType(item.TriggerType))
         {
             Debug.LogError("已经存在相同的触发类型，请检查");
@@ -317,6 +322,11 @@ public class UISKMain : UISKBase
         if (trigger == null)
         {
             Debug.LogError("请先选择一个触发类型，进行操作");
+            return false;
+        }
+        if (!Enum.IsDefined(item.ActionType))
+        {
+            Debug.LogError($"表现类型 {(int)item.ActionType} 不存在, 请检查配置");
             return false;
         }
         if (trigger.ExistActionType(item.ActionType))
