@@ -76,6 +76,7 @@ public sealed class SkillFileTests : IDisposable
             System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("sv-SE");
             var audio = new PlayAudioModel(ActionType.PlayAudio) { StartTime = -1, ShotStartTime = -5, ShotEndTime = -6 };
             Assert.Equal(3, audio.SerializeToString().Split('\n').Count(l => l.Contains("= -1,") || l.Contains("'-5',") || l.Contains("'-6',")));
+            Assert.Equal("                StartTime = -1,\n                Duration = 0,\n".ReplaceLineEndings(Environment.NewLine), audio.SerializeCommonToString());
         }
         finally
         {

@@ -26,11 +26,13 @@ public class ActionBaseModel
         Duration = SkillLua.ReadInt(table, "Duration");
     }
 
-    public string SerializeCommonToString() => Common(new SkillFileWriter()).ToString();
+    /// <summary>The block's two common lines, start time and duration.</summary>
+    public string SerializeCommonToString() => CommonLines(new SkillFileWriter()).ToString();
+
+    private SkillFileWriter CommonLines(SkillFileWriter w) => w.Int("StartTime = ", StartTime).Int("Duration = ", Duration);
 
     /// <summary>The block's opening and its two common lines.</summary>
-    protected SkillFileWriter Common(SkillFileWriter w) =>
-        w.Line("            {").Int("StartTime = ", StartTime).Int("Duration = ", Duration);
+    protected SkillFileWriter Common(SkillFileWriter w) => CommonLines(w.Line("            {"));
 
     protected static string Close(SkillFileWriter w) => w.Line("            },").ToString();
 

@@ -459,6 +459,9 @@ public class UISKMain : UISKBase
         if (routine != null) StartCoroutine(routine);
     }
 
+    /// <summary>A GET of the address whose body goes to the callback; a network error is logged (a routine to start).</summary>
+    public IEnumerator DownLoadFormation(string uri, Action<string> callBack) => SkillEditorBattle.DownLoadFormation(uri, callBack);
+
     public void TestBattleLogic() => _battle.TestBattleLogic();
 
     public void AddToBattle(BattleEditorHeroModel hero)
