@@ -89,8 +89,11 @@ public sealed class SkillEditor : MonoBehaviour
     private T ReadList<T>(string fileName)
     {
         string path = DataDirectory + ConfigFolder + fileName;
-        return JsonSerializer.Deserialize<T>(File.ReadAllText(path, Encoding.UTF8))
-            ?? throw new JsonException(path + " holds no option list.");
+        var list = JsonSerializer.Deserialize<T>(File.ReadAllText(path, Encoding.UTF8));
+        // Valid JSON is not enough: "Configs" must be an array of item objects.
+        if (list == null || typeof(T).GetProperty("Configs")?.GetValue(list) is not System.Collections.IList items || items.Contains(null))
+            throw new JsonException(path + " holds no option list.");
+        return list;
     }
 
     public TriggerTypeConfigItem? GetTriggerTypeConfigByTriggerType(TriggerType triggerType) =>
