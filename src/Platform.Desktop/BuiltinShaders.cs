@@ -26,6 +26,11 @@ internal static class BuiltinShaders
         }
         """;
 
+    // As Vertex, with the material's main-texture scale and offset ("_MainTex_ST", (1, 1, 0, 0) when unset).
+    private static readonly string TexturedVertex = Vertex
+        .Replace("uniform mat4 matView;", "uniform mat4 matView;\n        uniform vec4 _MainTex_ST;")
+        .Replace("uv = inUV;", "uv = inUV * _MainTex_ST.xy + _MainTex_ST.zw;");
+
     // Linear scene fog on view depth; the renderer sets both uniforms from the render settings.
     private const string Fog = """
         in float viewDepth;
@@ -143,7 +148,7 @@ internal static class BuiltinShaders
 
     public static void RegisterAll(ShaderLibrary library)
     {
-        library.Register("Unlit/Texture", Vertex, WithFog(Texture));
+        library.Register("Unlit/Texture", TexturedVertex, WithFog(Texture));
         library.Register("Unlit/VertexColor", Vertex, WithFog(VertexColor));
         library.Register("Skeleton/Straight", Vertex, WithFog(SkeletonStraight));
         library.Register("Skeleton/Premultiplied", Vertex, WithFog(SkeletonPremultiplied));

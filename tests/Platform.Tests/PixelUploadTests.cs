@@ -71,4 +71,26 @@ public sealed class CameraPassTests : IDisposable
         Assert.Equal(["in:first", "in:second"], seen);
         Assert.Contains("boom", _t.Log.ToString());
     }
+
+    [Fact]
+    public void A_callback_that_changes_the_renderers_leaves_the_pass_running()
+    {
+        var c = new GameObject("cam").AddComponent<Camera>();
+        c.Transform.Position = new Vector3(0, 10, 0);
+        c.Transform.LookAt(Vector3.Zero, Vector3.UnitZ);
+        var seen = new List<string>();
+        var first = Quad("first", Vector3.Zero);
+        var second = Quad("second", Vector3.Zero);
+        first.WillRenderObject = _ =>
+        {
+            seen.Add("first");
+            second.Enabled = false;
+            Quad("made", Vector3.Zero).WillRenderObject = _ => seen.Add("made");
+        };
+        second.WillRenderObject = _ => seen.Add("second");
+
+        _t.Engine.StepFrames(1);
+        Assert.Equal(["first"], seen);
+        Assert.DoesNotContain("exception", _t.Log.ToString(), StringComparison.OrdinalIgnoreCase);
+    }
 }

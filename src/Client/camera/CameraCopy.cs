@@ -44,8 +44,9 @@ public abstract class CameraCopyBase<TLens> : MonoBehaviour where TLens : Compon
         var source = copyCamera!;
         if (syncTransform)
         {
-            if (_isCameraTransformNull) _cameraTransform = source.Transform;
-            Transform.SetPositionAndRotation(_cameraTransform!.Position, _cameraTransform.Rotation);
+            // Before the start step no transform may be known yet: take the camera's, as the start step would.
+            if (_isCameraTransformNull || _cameraTransform == null) _cameraTransform = source.Transform;
+            Transform.SetPositionAndRotation(_cameraTransform.Position, _cameraTransform.Rotation);
         }
         if (EngineObject.IsAlive(_camera)) CopyLens(source, _camera!);
     }

@@ -46,7 +46,15 @@ public sealed class DynamicFogSystem : MonoBehaviour
     protected override void Start()
     {
         _lerpTimeId = Shader.PropertyToID(lerpTime);
-        _renderTexture = new RenderTexture(128, 128, 24) { Name = "DynamicFogTarget", FilterMode = FilterMode.Point };
+        if (renderSize < 1 || fogSize < 1)
+        {
+            Ostrel.Util.OstrelLogger.LogError($"DynamicFogSystem: renderSize ({renderSize}) and fogSize ({fogSize}) must be positive");
+            return;
+        }
+        _renderTexture = new RenderTexture(128, 128, 24, RenderTextureFormat.R8)
+        {
+            Name = "DynamicFogTarget", FilterMode = FilterMode.Point, AntiAliasing = 1, AnisoLevel = 0, UseMipMap = false,
+        };
         if (cameraMatrix != null) cameraMatrix.targetTexture = _renderTexture;
         int n = renderSize * renderSize;
         _bufferNew = new Color32[n];
@@ -183,8 +191,7 @@ public sealed class DynamicFogSystem : MonoBehaviour
 
     private static void FillBlock(Color32[] buffer, int x, int y, float scale, Color32 value, int side)
     {
-        int x0 = (int)MathF.Ceiling(x * scale), x1 = Math.Min((int)MathF.Floor((float)(x + 1) * scale), side - 1);
-        int y0 = (int)MathF.Ceiling(y * scale), y1 = Math.Min((int)MathF.Floor((float)(y + 1) * scale), side - 1);
+        var (x0, x1, y0, y1) = FogSystem.CellBlock(x, y, scale, side);
         for (int r = y0; r <= y1; r++) buffer.AsSpan(r * side + x0, Math.Max(x1 - x0 + 1, 0)).Fill(value);
     }
 

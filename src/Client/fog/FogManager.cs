@@ -28,6 +28,11 @@ public sealed class FogManager : MonoBehaviour
             OstrelLogger.LogError("FogManager: no fogSystem is set");
             return;
         }
+        if (size.X < 1 || resize < 1)
+        {
+            OstrelLogger.LogError($"FogManager: size.x ({size.X}) and resize ({resize}) must be positive");
+            return;
+        }
         fogSystem.InitFogSystem(size.X, resize);
         if (fogSystem.MainTexture != null) Destroy(fogSystem.MainTexture);
         var texture = new Texture2D(resize, resize, TextureFormat.RGB24) { Name = "FogMask" };

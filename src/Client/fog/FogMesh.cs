@@ -37,13 +37,22 @@ public sealed class FogMesh : MonoBehaviour
 
     public void GenerateMeshNow(FogManager manager)
     {
+        if (!HasManager(manager)) return;
         var info = Begin(manager);
         ForEachCell(info, () => false).MoveNext();
         Finish(info);
     }
 
     /// <summary>A routine that builds the same mesh, pausing until the next frame after about 10 ms of work.</summary>
-    public IEnumerator GenerateMeshAsync(FogManager manager) => Build(Begin(manager));
+    public IEnumerator GenerateMeshAsync(FogManager manager) =>
+        HasManager(manager) ? Build(Begin(manager)) : Enumerable.Empty<object>().GetEnumerator();
+
+    private static bool HasManager(FogManager? manager)
+    {
+        if (manager != null) return true;
+        Ostrel.Util.OstrelLogger.LogError("FogMesh: no fog manager given");
+        return false;
+    }
 
     private IEnumerator Build(FogMeshInfoData info)
     {

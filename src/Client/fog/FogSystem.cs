@@ -33,6 +33,8 @@ public class FogSystem : MonoBehaviour
     private bool[]? _pendingBool;
     private byte[]? _pendingBytes;
     private bool _queued;
+    // Moves on with every InitFogSystem: a build started for the old sizes is not uploaded.
+    private int _sizeGeneration;
     private Color32[]? _buildPixels;
     private ushort[]? _buildSums;
 
@@ -79,6 +81,9 @@ public class FogSystem : MonoBehaviour
             OstrelLogger.LogError($"FogSystem: sizes must be positive (fog {fogSize}, texture {texureSize})");
             return;
         }
+        _sizeGeneration++;
+        _pendingBool = null;
+        _pendingBytes = null;
         FogWidth = fogSize;
         FogSizeSqr = fogSize * fogSize;
         TexureWidth = texureSize;
@@ -105,7 +110,8 @@ public class FogSystem : MonoBehaviour
     public void SetFogData(bool[] fogData)
     {
         FogData = fogData;
-        if (fogData == null || fogData.Length != FogSizeSqr || _shared == null)
+        if (!Initialised()) return;
+        if (fogData == null || fogData.Length != FogSizeSqr)
         {
             OstrelLogger.LogError("迷雾数据长度不正确");
             return;
@@ -117,7 +123,8 @@ public class FogSystem : MonoBehaviour
 
     public void SetFogData(byte[] fogData)
     {
-        if (fogData == null || fogData.Length != FogSizeSqr || _shared == null)
+        if (!Initialised()) return;
+        if (fogData == null || fogData.Length != FogSizeSqr)
         {
             OstrelLogger.LogError("迷雾数据长度不正确");
             return;
@@ -125,6 +132,13 @@ public class FogSystem : MonoBehaviour
         _pendingBytes = (byte[])fogData.Clone();
         _pendingBool = null;
         RequestBuild();
+    }
+
+    private bool Initialised()
+    {
+        if (_shared != null) return true;
+        OstrelLogger.LogError("FogSystem: SetFogData before InitFogSystem");
+        return false;
     }
 
     /// <summary>Binds the new texture to materials; run by the render hook after an upload.</summary>
@@ -155,6 +169,7 @@ public class FogSystem : MonoBehaviour
         var pixels = shared.Pixels;
         _buildPixels = pixels;
         _buildSums = shared.RowSums;
+        int generation = _sizeGeneration;
         Worker.Run(_ =>
         {
             try
@@ -168,11 +183,17 @@ public class FogSystem : MonoBehaviour
                 Debug.LogException(e);
                 return false;
             }
-        }, ok => FinishBuild(shared, pixels, ok));
+        }, ok => FinishBuild(shared, pixels, ok && generation == _sizeGeneration));
     }
 
     private void FinishBuild(SharedBuffer shared, Color32[] pixels, bool ok)
     {
+        if (ok && !IsDestroyed && MainTexture != null && (MainTexture.Width != TexureWidth || MainTexture.Height != TexureWidth))
+        {
+            // A texture swapped in by hand: the buffer's layout does not fit it, and the buffer must still be freed.
+            OstrelLogger.LogError($"FogSystem: MainTexture is {MainTexture.Width} × {MainTexture.Height}, the fog builds {TexureWidth} × {TexureWidth}");
+            ok = false;
+        }
         if (ok && !IsDestroyed && MainTexture != null)
         {
             MainTexture.WrapMode = TextureWrapMode.Clamp;
@@ -294,8 +315,7 @@ public class FogSystem : MonoBehaviour
     /// <summary>Writes b = value, g = 0 over the texel block of cell (x, y) at <paramref name="scale"/> texels per cell.</summary>
     public void UpdateDetailBuffer(Color32[] buffer, int x, int y, float scale, byte value, int textureSize)
     {
-        int x0 = (int)MathF.Ceiling(x * scale), x1 = Math.Min((int)MathF.Floor((float)(x + 1) * scale), textureSize - 1);
-        int y0 = (int)MathF.Ceiling(y * scale), y1 = Math.Min((int)MathF.Floor((float)(y + 1) * scale), textureSize - 1);
+        var (x0, x1, y0, y1) = CellBlock(x, y, scale, textureSize);
         for (int r = y0; r <= y1; r++)
         {
             int row = r * textureSize;
@@ -307,6 +327,14 @@ public class FogSystem : MonoBehaviour
             }
         }
     }
+
+    /// <summary>
+    /// The texel block of cell (x, y) at <paramref name="scale"/> texels per cell: columns x0…x1, rows y0…y1.
+    /// Adjacent blocks touch; a whole-number edge belongs to both.
+    /// </summary>
+    internal static (int X0, int X1, int Y0, int Y1) CellBlock(int x, int y, float scale, int textureSize) =>
+        ((int)MathF.Ceiling(x * scale), Math.Min((int)MathF.Floor((float)(x + 1) * scale), textureSize - 1),
+         (int)MathF.Ceiling(y * scale), Math.Min((int)MathF.Floor((float)(y + 1) * scale), textureSize - 1));
 
     protected override void OnDestroy()
     {

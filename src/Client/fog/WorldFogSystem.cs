@@ -71,9 +71,8 @@ public sealed class WorldFogSystem : FogSystem
 
     protected override void Update()
     {
-        float dt = Time.DeltaTime;
-        foreach (var g in _marchGroupList) g.OnUpdate(dt);
-        _selectedFogGroup?.OnUpdate(dt);
+        foreach (var g in _marchGroupList) g.OnUpdate();
+        _selectedFogGroup?.OnUpdate();
     }
 
     public void DoSelectFogEffect(int x, int y, int groupFogCount, Action<NTexture>? callBack, Action<NTexture>? callBack2)
@@ -129,6 +128,7 @@ public sealed class WorldFogSystem : FogSystem
 
     public void UpdateBuffer(WorldFogFadeGroup group, int groupX, int groupY, Action? callBack)
     {
+        if (!Highlighted(group, nameof(UpdateBuffer))) return;
         int g = group.GroupFogCount;
         int x0 = g * groupX, y0 = g * groupY;
         group.StartBuild(x0, Math.Min(g * (groupX + 1), FogWidth) - 1, y0, Math.Min(g * (groupY + 1), FogWidth) - 1, x0, y0, callBack);
@@ -136,17 +136,20 @@ public sealed class WorldFogSystem : FogSystem
 
     public void UpdateCityFadeBuffer(WorldFogFadeGroup group, int xMin, int xMax, int yMin, int yMax, Action? callBack)
     {
-        if (group.FadeBuffer == null || group.GroupFogCount < 1)
-        {
-            OstrelLogger.LogError("WorldFogSystem.UpdateCityFadeBuffer: the patch has not been highlighted yet");
-            return;
-        }
+        if (!Highlighted(group, nameof(UpdateCityFadeBuffer))) return;
         if (xMin < 0 || yMin < 0 || xMax >= FogWidth || yMax >= FogWidth || xMin > xMax || yMin > yMax)
         {
             OstrelLogger.LogError($"WorldFogSystem.UpdateCityFadeBuffer: cells {xMin}…{xMax} × {yMin}…{yMax} lie outside the {FogWidth} × {FogWidth} grid");
             return;
         }
         group.StartBuild(xMin, xMax, yMin, yMax, xMin, yMin, callBack);
+    }
+
+    private static bool Highlighted(WorldFogFadeGroup? group, string operation)
+    {
+        if (group is { FadeBuffer: not null, GroupFogCount: >= 1 }) return true;
+        OstrelLogger.LogError($"WorldFogSystem.{operation}: the patch has not been highlighted yet");
+        return false;
     }
 
     public void Gen() { }
@@ -312,10 +315,7 @@ public sealed class WorldFogFadeGroup
     {
         var buffer = FadeBuffer!;
         var tex = _selectedFogTexture!;
-        tex.WrapMode = TextureWrapMode.Clamp;
-        tex.FilterMode = FilterMode.Point;
-        tex.SetPixels32(buffer);
-        tex.Apply();
+        Upload(tex, buffer);
         _effectMat?.SetTexture(MainTexId, tex);
         _effect.SetActive(true);
         if (callBack == null) return;
@@ -343,12 +343,13 @@ public sealed class WorldFogFadeGroup
         t.Apply();
     }
 
-    internal void OnUpdate(float dt)
+    /// <summary>One frame of the tint pulse.</summary>
+    public void OnUpdate()
     {
         if (!IsUsing) return;
         var (from, to) = _isPing ? (_sourceColor, _targetColor) : (_targetColor, _sourceColor);
         _effectMat?.SetColor(TintId, LerpUnclamped(from, to, CurTime / FadeDuration));
-        CurTime += dt;
+        CurTime += Time.DeltaTime;
         if (CurTime >= FadeDuration)
         {
             CurTime = 0;

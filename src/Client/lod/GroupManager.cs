@@ -41,12 +41,29 @@ public class GroupManager : MonoBehaviour
     public void Add(GroupItem item)
     {
         if (item == null || _groupItems.Contains(item)) return;
-        int at = _groupItems.Count;
-        while (at > 0 && _groupItems[at - 1].priority < item.priority) at--;
-        _groupItems.Insert(at, item);
+        _groupItems.Add(item);
+        SortByPriority(_groupItems);
         _isNeedUpdateOnce = true;
         _lastScale = -1;
         OnGroupChange?.Invoke();
+    }
+
+    // Insertion sort, highest first: linear for the usual already-sorted list plus one, and stable,
+    // so of equal priorities the one that joined first stays first; a priority changed since the last
+    // join is put in place here too.
+    private static void SortByPriority(List<GroupItem> items)
+    {
+        for (int i = 1; i < items.Count; i++)
+        {
+            var item = items[i];
+            int at = i;
+            while (at > 0 && items[at - 1].priority < item.priority)
+            {
+                items[at] = items[at - 1];
+                at--;
+            }
+            items[at] = item;
+        }
     }
 
     public void Remove(GroupItem item) => _groupItems.Remove(item);

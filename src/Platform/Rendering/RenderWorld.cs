@@ -185,6 +185,7 @@ public sealed class RenderWorld
     }
 
     private readonly List<Camera> _passCameras = new();
+    private readonly List<Renderer> _passRenderers = new();
 
     /// <summary>
     /// The camera pass before drawing: tells each renderer with a <see cref="Renderer.WillRenderObject"/>
@@ -192,12 +193,18 @@ public sealed class RenderWorld
     /// </summary>
     public void RunCameraPass()
     {
+        // A callback may enable, disable or make renderers: walk a copy, skipping those gone meanwhile.
+        _passRenderers.Clear();
+        foreach (var r in _renderers)
+            if (r.WillRenderObject != null) _passRenderers.Add(r);
+        if (_passRenderers.Count == 0) return;
         CamerasInDepthOrder(_passCameras);
         foreach (var camera in _passCameras)
         {
             bool planesReady = false;
-            foreach (var r in _renderers)
+            foreach (var r in _passRenderers)
             {
+                if (!_renderers.Contains(r)) continue;
                 var callback = r.WillRenderObject;
                 if (callback == null || (camera.cullingMask & (1 << r.GameObject.Layer)) == 0) continue;
                 if (r is MeshRenderer mr && mr.Mesh is { })
@@ -213,6 +220,7 @@ public sealed class RenderWorld
                 catch (Exception e) { Debug.LogException(e); }
             }
         }
+        _passRenderers.Clear();
     }
 
     private static void PreparePlanes(Camera camera)

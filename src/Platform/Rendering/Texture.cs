@@ -161,6 +161,8 @@ public enum RenderTextureFormat
     ARGB32,
     ARGBHalf,
     Depth,
+    /// <summary>One 8-bit channel (the desktop backend keeps such a target as RGBA).</summary>
+    R8,
 }
 
 /// <summary>What the graphics device can do; the desktop backend fills it in when the window opens.</summary>

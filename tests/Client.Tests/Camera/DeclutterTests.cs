@@ -211,6 +211,11 @@ public class DeclutterTests : IDisposable
         Assert.Equal(5, changes);
         _group.Add(_group.Items[0]);
         Assert.Equal(5, changes);
+
+        // A priority changed by a script after joining takes its place at the next join.
+        _group.Items[^1].priority = 60;
+        Item(1, 0, 0);
+        Assert.Equal(new[] { 100, 60, 50, 7, 3, 1 }, _group.Items.Select(i => i.priority));
     }
 
     [Theory]

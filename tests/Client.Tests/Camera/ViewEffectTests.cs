@@ -86,6 +86,20 @@ public class CameraCopyAndReflectionTests : IDisposable
         Assert.NotEqual(35f, own.fieldOfView);
     }
 
+    [Fact]
+    public void ASyncBeforeTheStartStepCopiesThePoseAndLens()
+    {
+        var source = Source();
+        var go = new GameObject("Copy");
+        var own = go.AddComponent<Camera>();
+        var copy = go.AddComponent<CameraCopy>();
+        copy.copyCamera = source;
+        copy.syncTransform = true;
+        copy.Sync();
+        Assert.Equal(new Vector3(1, 20, -5), go.Transform.Position);
+        Assert.Equal(35f, own.fieldOfView);
+    }
+
     [Theory]
     [InlineData(40f, 0f, -40f)]
     [InlineData(55f, 15f, -25f)]

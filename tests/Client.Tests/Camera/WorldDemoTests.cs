@@ -198,6 +198,39 @@ public class WorldDemoTests : TouchRig
     }
 
     [Fact]
+    public void TheMeadowsTilingFollowsTheZoomStops()
+    {
+        var meadow = GameObject.Find("Meadow")!.GetComponent<MeshRenderer>()!;
+        var stops = Camera.cameraLodSetting!.settings;
+        var tiling = new List<float>();
+        foreach (int k in new[] { 0, 1, 2, 3, 0 })
+        {
+            Camera.SetPosByDxF(stops[k].DxF, Screen.Width / 2f, Screen.Height / 2f);
+            tiling.Add(meadow.Material!.mainTextureScale.X);
+        }
+        Assert.Equal(new[] { 550f, 200f, 100f, 100f, 550f }, tiling);
+    }
+
+    [Fact]
+    public void TheTreesFadeTowardsTheGroundFromTheThirdStopOn()
+    {
+        var tree = GameObject.Find("Tree1")!.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        var stops = Camera.cameraLodSetting!.settings;
+        Color At(float dxf)
+        {
+            Camera.SetPosByDxF(dxf, Screen.Width / 2f, Screen.Height / 2f);
+            return tree.GetColor("_Color");
+        }
+        var near = At(stops[0].DxF);
+        var halfway = At((stops[2].DxF + stops[3].DxF) / 2);
+        var far = At(stops[3].DxF);
+        Assert.Equal(0x2F / 255f, near.R, 0.003f);
+        Assert.Equal(0x6E / 255f, far.R, 0.003f);
+        Assert.InRange(halfway.R, near.R + 0.02f, far.R - 0.02f);
+        Assert.Equal(near, At(stops[1].DxF));
+    }
+
+    [Fact]
     public void TheViewIsBlurredRadiallyOnlyDuringTheFlightToTheCity()
     {
         var blur = Camera.GetComponent<Effects.RadialBlur>()!;

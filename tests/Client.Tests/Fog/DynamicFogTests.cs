@@ -43,7 +43,8 @@ public sealed class DynamicFogTests : MapRig
     {
         var m = Mask();
         Assert.Same(m.Target, m.cameraMatrix!.targetTexture);
-        Assert.Equal((128, 128), (m.Target!.Width, m.Target.Height));
+        Assert.Equal((128, 128, 24, RenderTextureFormat.R8, 1, 0, false, FilterMode.Point),
+            (m.Target!.Width, m.Target.Height, m.Target.DepthBits, m.Target.Format, m.Target.AntiAliasing, m.Target.AnisoLevel, m.Target.UseMipMap, m.Target.FilterMode));
         Assert.Same(m.MaskTexture, m.material!.GetTexture("_MainTex"));
         Assert.Same(m.ControlTexture, m.material.GetTexture("_ControlTex"));
         m.UpdateMatrix();
@@ -99,6 +100,35 @@ public sealed class DynamicFogTests : MapRig
         Assert.Equal(255, mask.GetPixel(21, 10).A); // an edge before and after
         Assert.Equal(0, mask.GetPixel(120, 10).A);
         Assert.Equal(0, control.GetPixel(5, 5).A); // clear before and after
+    }
+
+    // The previous mask starts all zero: nothing is newly revealed or a lasting edge. With no fog at
+    // all no control value is written either, and there is no range to normalise.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_first_update_has_no_revealed_ground_or_lasting_edges(bool fogRight)
+    {
+        var m = Mask(renderSize: 64, fogSize: 32, edge: 3);
+        Update(m, Grid(32, (x, _) => fogRight && x >= 16));
+        var mask = m.MaskTexture!.GetPixels32();
+        Assert.All(mask, p => Assert.Equal((0, 0), (p.B, p.A)));
+        Assert.Equal(fogRight, mask.Any(p => p.G == 255));
+        if (!fogRight) Assert.All(m.ControlTexture!.GetPixels32(), p => Assert.Equal(default, p));
+    }
+
+    [Theory]
+    [InlineData(0, 80)]
+    [InlineData(64, 0)]
+    public void Sizes_below_one_are_an_error_at_start_and_updates_do_nothing(int renderSize, int fogSize)
+    {
+        var m = Mask(renderSize, fogSize);
+        m.UpdateFogData(new bool[fogSize * fogSize]);
+        m.TestPattern1();
+        Frames(3);
+        Assert.Contains("must be positive", Log.ToString());
+        Assert.DoesNotContain("Exception", Log.ToString());
+        Assert.Null(m.MaskTexture);
     }
 
     [Fact]

@@ -108,6 +108,20 @@ public sealed class FogManagerTests : MapRig
         Assert.Contains(Enumerable.Range(0, 32), x => At(x, 16).R is > 0 and < 255);
     }
 
+    [Theory]
+    [InlineData(0, 256)]
+    [InlineData(8, 0)]
+    public void A_manager_without_a_grid_or_mask_size_is_an_error_at_start(int side, int resize)
+    {
+        var builder = new GameObject("builder").AddComponent<FogSystem>();
+        var m = Manager(side, resize);
+        m.fogSystem = builder;
+        Frames(1);
+        Assert.Contains("must be positive", Log.ToString());
+        Assert.DoesNotContain("Exception", Log.ToString());
+        Assert.Null(builder.PostProcess);
+    }
+
     [Fact]
     public void Scripts_edit_the_grid_and_hand_boolean_grids_to_a_builder()
     {
@@ -124,11 +138,14 @@ public sealed class FogManagerTests : MapRig
             fog:UpdateFog("5;13")
             fog:UpdateFog(CS.Platform.RectInt(7, 7, 2, 1))
             fog:RemoveFog(5, 0)
+            local V = CS.Platform.Vector2Int
+            fog:UpdateFog({ V(4, 4), V(6, 6) })
+            fog:Clear({ V(6, 6) })
             local t = {}
             for i = 1, 40000 do t[i] = (i % 2) == 0 end
             builder:SetFogData(t)
             """, "=fog");
-        Assert.Equal([(1, 1), (3, 1), (7, 7), (8, 7)], Marked(m).OrderBy(c => c.Item2).ThenBy(c => c.Item1));
+        Assert.Equal([(1, 1), (3, 1), (4, 4), (7, 7), (8, 7)], Marked(m).OrderBy(c => c.Item2).ThenBy(c => c.Item1));
         Assert.Equal(40000, builder.FogData!.Length);
         Assert.True(builder.FogData[1] && !builder.FogData[0]);
         int v = builder.MainTexture!.Version;

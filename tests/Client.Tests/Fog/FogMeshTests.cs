@@ -45,6 +45,17 @@ public sealed class FogMeshTests : MapRig
         Assert.Equal(0, fogMesh.GetComponent<MeshFilter>()!.sharedMesh!.VertexCount);
     }
 
+    [Fact]
+    public void Without_a_manager_both_builds_are_errors_that_leave_the_mesh()
+    {
+        var fogMesh = new GameObject("mesh").AddComponent<FogMesh>();
+        fogMesh.GenerateMeshNow(null!);
+        IEnumerator routine = fogMesh.GenerateMeshAsync(null!);
+        while (routine.MoveNext()) { }
+        Assert.Equal(2, Log.ToString().Split("FogMesh: no fog manager given").Length - 1);
+        Assert.Null(fogMesh.GetComponent<MeshFilter>());
+    }
+
     // fogged cells of a 3 × 3 manager ("x,y;…") → vertex codes row by row over the 4 × 4 vertices
     [Theory]
     [InlineData("", "0000 0000 0000 0000")]

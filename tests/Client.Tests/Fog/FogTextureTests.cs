@@ -223,6 +223,64 @@ public sealed class FogTextureTests : MapRig
         Assert.Equal(255, R(b, 1, 1));
     }
 
+    [Fact]
+    public void A_build_for_the_old_sizes_never_reaches_a_builder_set_up_again()
+    {
+        var fog = Builder(4, 8);
+        fog.SetFogData(Enumerable.Repeat(true, 16).ToArray());
+        fog.SetFogData(Enumerable.Repeat(true, 16).ToArray()); // waits as the newest grid
+        fog.InitFogSystem(2, 4);
+        var texture = fog.MainTexture!;
+        Frames(10);
+        Thread.Sleep(50);
+        Frames(10);
+        Assert.Equal(0, texture.Version);
+        Assert.DoesNotContain("Exception", Log.ToString());
+        fog.SetFogData([true, false, false, false]);
+        Upload(fog);
+        Assert.Equal((255, 113, 0), (R(fog, 0, 0), R(fog, 1, 1), R(fog, 3, 3))); // cell 0 keeps texels 0…1 in each direction
+    }
+
+    [Fact]
+    public void Builds_before_set_up_or_into_a_swapped_texture_are_errors_and_free_the_buffer()
+    {
+        var early = new GameObject("fog").AddComponent<FogSystem>();
+        early.SetFogData(new bool[early.FogSizeSqr]);
+        Assert.Contains("SetFogData before InitFogSystem", Log.ToString());
+
+        var a = Builder(4, 8);
+        a.MainTexture = new Texture2D(4, 4, TextureFormat.R8);
+        a.SetFogData(new bool[16]);
+        Frames(10);
+        Thread.Sleep(50);
+        Frames(10);
+        Assert.Contains("MainTexture is 4 × 4", Log.ToString());
+        var b = Builder(4, 8);
+        b.SetFogData(Enumerable.Repeat(true, 16).ToArray());
+        Upload(b);
+        Assert.Equal(255, R(b, 4, 4));
+    }
+
+    [Fact]
+    public void A_post_process_hook_written_in_lua_is_refused_on_the_worker_and_frees_the_buffer()
+    {
+        using var vm = new Platform.Lua.LuaVm();
+        Ostrel.Services.LuaService.LuaBindings.Register(vm);
+        var fog = Builder<WorldFogSystem>(4, 8, false);
+        vm.SetGlobal("fog", fog);
+        vm.DoString("fog.PostProcess = function(buffer) end", "=hook");
+        fog.SetFogData(new bool[16]);
+        Frames(10);
+        Thread.Sleep(50);
+        Frames(10);
+        Assert.Contains("only on the thread that created it", Log.ToString());
+        Assert.Equal(0, fog.MainTexture!.Version);
+        fog.PostProcess = null;
+        fog.SetFogData(Enumerable.Repeat(true, 16).ToArray());
+        Upload(fog);
+        Assert.Equal(255, R(fog, 4, 4));
+    }
+
     public sealed class CountingFog : FogSystem
     {
         public int Renders;

@@ -104,6 +104,22 @@ public sealed class WorldFogTests : MapRig
     }
 
     [Fact]
+    public void Two_highlights_of_one_patch_in_a_frame_end_with_the_second_block()
+    {
+        var w = Rig(true, 0); // block (0, 0) has a fogged cell, block (5, 5) none
+        w.Fog.DoMarchFogEffect(0, 0, 4, "m");
+        w.Fog.DoMarchFogEffect(22, 21, 4, "m");
+        var group = w.Fog.MarchGroups.Single();
+        Pump(() => group.Effect.ActiveSelf);
+        Frames(10);
+        Thread.Sleep(50);
+        Frames(10);
+        Assert.Equal(new Vector3(5 * 44 + 22 - 1100, 0, 1100 - 22 - 5 * 44), group.Effect.Transform.LocalPosition);
+        Assert.All(group.FadeBuffer!, p => Assert.Equal(0, p.B));
+        Assert.Equal(0, group.PatchTexture!.GetPixel(2, 2).B);
+    }
+
+    [Fact]
     public void March_patches_are_reused_by_id_and_after_hiding()
     {
         var w = Rig();
@@ -183,6 +199,21 @@ public sealed class WorldFogTests : MapRig
         w.Fog.UpdateCityFadeBuffer(w.Fog.MarchGroups[0], xMin, xMax, yMin, yMax, () => calls++);
         Frames(5);
         Assert.Contains("outside the 200 × 200 grid", Log.ToString());
+        Assert.Equal(0, calls);
+    }
+
+    [Fact]
+    public void A_patch_that_was_never_highlighted_is_an_error_for_the_block_builds()
+    {
+        var w = Rig();
+        var effect = new GameObject("patch");
+        var fresh = new WorldFogFadeGroup(w.Fog, WorldFogGroupType.MarchEvent, effect, w.Fog.EffectRoot!, 64);
+        int calls = 0;
+        w.Fog.UpdateBuffer(fresh, 0, 0, () => calls++);
+        w.Fog.UpdateBuffer(null!, 0, 0, () => calls++);
+        w.Fog.UpdateCityFadeBuffer(fresh, 0, 1, 0, 1, () => calls++);
+        Frames(5);
+        Assert.Equal(3, Log.ToString().Split("the patch has not been highlighted yet").Length - 1);
         Assert.Equal(0, calls);
     }
 
