@@ -46,6 +46,17 @@ public sealed class EditorRootTests : IDisposable
             + "{\"IsSelf\":false,\"Type\":201,\"Level\":1,\"Star\":2,\"Index\":3,\"ShowInEditor\":\"弓\\\"手\"}]}", input.ToJson());
     }
 
+    [Theory]
+    [InlineData("{\"Configs\":null}")]
+    [InlineData("{\"Configs\":[{\"ShowInEditor\":\"甲\",\"MoveType\":0},null]}")]
+    public void AnOptionListWithoutItemsIsRefusedAndTheEditorDoesNotStart(string json)
+    {
+        File.WriteAllText(_f.Data + Ostrel.Tools.SkillEdit.SkillEditor.ConfigFolder + "moveTypeConfigAssets.txt", json);
+        var root = new Platform.GameObject("root").AddComponent<Ostrel.Tools.SkillEdit.SkillEditor>();
+        Assert.False(root.Open(_f.Data, null));
+        Assert.Contains(_f.T.ErrorLines(), l => l.Contains("moveTypeConfigAssets.txt holds no option list", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void TablesAndOptionListsFailClearly()
     {

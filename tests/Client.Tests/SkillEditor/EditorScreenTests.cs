@@ -155,6 +155,32 @@ public sealed class EditorScreenTests : IDisposable
         Assert.True(s.Main.SelectedTriggerTypeView!.IsSelected);
     }
 
+    [Fact]
+    public void AnOptionItemOfATypeThatDoesNotExistIsNeitherReadNorAdded()
+    {
+        string dir = _f.Data + Ostrel.Tools.SkillEdit.SkillEditor.ConfigFolder;
+        void Extra(string file, string item) => File.WriteAllText(dir + file, File.ReadAllText(dir + file).Replace("]}", "," + item + "]}"));
+        Extra("triggerTypeConfigAsset.txt", "{\"ShowInEditor\":\"触发 9\",\"TriggerType\":9}");
+        Extra("actionTypeConfigAsset.txt", "{\"ShowInEditor\":\"动作 12\",\"ActionType\":12}");
+        _f.Heroes("INT_TYPE,IGNORE_HERO_NAME,INT_SKILL_1,INT_SKILL_2", "101,剑士,1,5");
+        _f.SkillRows("INT_GROUP,INT_TYPE", "1,slash", "5,odd_trigger", "5,odd_action");
+        _f.SkillFile("odd_trigger", "return { [9] = {} }");
+        _f.SkillFile("odd_action", "return { [0] = { [12] = {} } }");
+        var s = new EditorScreen(_f);
+        s.Click("剑士_101");
+        Assert.All(s.Main.SkillViewList.Skip(1), v => Assert.True(v.SkillModel!.LoadFailed));
+
+        s.Click("slash");
+        s.Menu_("@AddTriggerTypeBtn");
+        s.Driver.Click(s.Menu.GameObject, "触发 9");
+        s.ClickIn("Caster", "@TriggerTypeItemInfoBtn");
+        s.Menu_("@AddActionTypeBtn");
+        s.Driver.Click(s.Menu.GameObject, "动作 12");
+        Assert.Equal(2, s.Errors().Count(l => l.Contains("不存在", StringComparison.Ordinal)));
+        Assert.Single(s.Main.SelectedSkillView!.SkillModel!.SkillTriggerModelList);
+        Assert.Single(s.Main.SelectedTriggerTypeView!.TriggerTypeModel!.ActionTypeModleList);
+    }
+
     [Theory]
     [InlineData(0, null)]
     [InlineData(1, "@AddTriggerTypeBtn")]
@@ -342,6 +368,21 @@ public sealed class EditorScreenTests : IDisposable
         Assert.Equal(1L, _f.Lua!.Env!.DoString("return #EditorHBEntry.Received", "=test")[0]);
         Assert.False(s.Main.IsSkillEditor);
         Assert.Equal(6, s.Main.SelfBattleHeroListModel.HeroList.Count);
+    }
+
+    [Fact]
+    public void WithNoQualifyingHeroRandomStaysInSkillModeAndTheAutomaticBattleSendsNothing()
+    {
+        _f.Heroes("INT_TYPE,IGNORE_HERO_NAME,INT_SKILL_1", "10114,排除,1", "20001,太大,1");
+        PlayerPrefs.SetInt("DoAI", 1);
+        _f.StartLua(toolMode: true, SkillEditorFixture.DemoEntrySource());
+        var s = new EditorScreen(_f);
+        s.Driver.Frames(190);
+        Assert.Equal(0L, _f.Lua!.Env!.DoString("return #EditorHBEntry.Received", "=test")[0]);
+        s.Click("@RandomBtn");
+        Assert.True(s.Main.IsSkillEditor);
+        Assert.Empty(s.Main.SelfBattleHeroListModel.HeroList);
+        Assert.True(Logged("没有可以上阵的英雄"));
     }
 
     [Fact]

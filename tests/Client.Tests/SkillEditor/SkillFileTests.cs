@@ -66,6 +66,24 @@ public sealed class SkillFileTests : IDisposable
         Assert.Equal("local conf=\n{\n}\nreturn conf\n".ReplaceLineEndings(Environment.NewLine), new SkillModel("none").SerializeToString());
     }
 
+    [Fact]
+    public void NumbersAreWrittenTheSameWhateverTheUsersCulture()
+    {
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            // Swedish writes minus as U+2212, which no Lua reads.
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("sv-SE");
+            var audio = new PlayAudioModel(ActionType.PlayAudio) { StartTime = -1, ShotStartTime = -5, ShotEndTime = -6 };
+            Assert.Equal(3, audio.SerializeToString().Split('\n').Count(l => l.Contains("= -1,") || l.Contains("'-5',") || l.Contains("'-6',")));
+            Assert.Equal("                StartTime = -1,\n                Duration = 0,\n".ReplaceLineEndings(Environment.NewLine), audio.SerializeCommonToString());
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+        }
+    }
+
     [Theory]
     [InlineData("it's")]
     [InlineData(@"C:\fx\a")]

@@ -135,6 +135,17 @@ public sealed class TestBattleTests : IClassFixture<BattleCheckServer>, IDisposa
     }
 
     [Fact]
+    public void AHeroWhoseTypeIsNoIntegerIsRefusedALineUpPlace()
+    {
+        _f.Heroes("INT_TYPE,IGNORE_HERO_NAME,INT_SKILL_1", "10a,坏类型,1");
+        var e = Boot();
+        var battle = Battle(e);
+        Assert.False(battle.Review(e.HeroModelList[0]));
+        Assert.Empty(battle.SelfBattleHeroListModel.HeroList);
+        Assert.Contains(_f.T.ErrorLines(), l => l.Contains("\"10a\" 不是整数", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void RandomWithNoQualifyingHeroChangesNothingAndReviewNeedsASelection()
     {
         _f.SkillFile("slash", "");

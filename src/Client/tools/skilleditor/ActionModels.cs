@@ -1,3 +1,4 @@
+using System.Globalization;
 using Platform;
 using Platform.Lua;
 
@@ -25,11 +26,13 @@ public class ActionBaseModel
         Duration = SkillLua.ReadInt(table, "Duration");
     }
 
-    public string SerializeCommonToString() => Common(new SkillFileWriter()).ToString();
+    /// <summary>The block's two common lines, start time and duration.</summary>
+    public string SerializeCommonToString() => CommonLines(new SkillFileWriter()).ToString();
+
+    private SkillFileWriter CommonLines(SkillFileWriter w) => w.Int("StartTime = ", StartTime).Int("Duration = ", Duration);
 
     /// <summary>The block's opening and its two common lines.</summary>
-    protected SkillFileWriter Common(SkillFileWriter w) =>
-        w.Line("            {").Int("StartTime = ", StartTime).Int("Duration = ", Duration);
+    protected SkillFileWriter Common(SkillFileWriter w) => CommonLines(w.Line("            {"));
 
     protected static string Close(SkillFileWriter w) => w.Line("            },").ToString();
 
@@ -134,7 +137,8 @@ public class PlayAudioModel : ActionBaseModel
     // The two times are written between quotes; the reader takes decimal texts as integers.
     public override string SerializeToString() => Close(Common(new SkillFileWriter())
         .Text("AudioName = ", AudioName).Text("BundleName = ", BundleName)
-        .Key("ShotStartTime = '" + ShotStartTime + "',").Key("ShotEndTime = '" + ShotEndTime + "',"));
+        .Key("ShotStartTime = '" + ShotStartTime.ToString(CultureInfo.InvariantCulture) + "',")
+        .Key("ShotEndTime = '" + ShotEndTime.ToString(CultureInfo.InvariantCulture) + "',"));
 }
 
 public class PlayEffectModel : ActionBaseModel

@@ -103,8 +103,11 @@ public sealed class SkillEditor : MonoBehaviour
     {
         string path = DataDirectory + ConfigFolder + fileName;
         var info = (System.Text.Json.Serialization.Metadata.JsonTypeInfo<T>)OptionListJson.Default.GetTypeInfo(typeof(T))!;
-        return JsonSerializer.Deserialize(File.ReadAllText(path, Encoding.UTF8), info)
-            ?? throw new JsonException(path + " holds no option list.");
+        var list = JsonSerializer.Deserialize(File.ReadAllText(path, Encoding.UTF8), info);
+        // Valid JSON is not enough: "Configs" must be an array of item objects.
+        if (list == null || typeof(T).GetProperty("Configs")?.GetValue(list) is not System.Collections.IList items || items.Contains(null))
+            throw new JsonException(path + " holds no option list.");
+        return list;
     }
 
     public TriggerTypeConfigItem? GetTriggerTypeConfigByTriggerType(TriggerType triggerType) =>

@@ -49,6 +49,14 @@ public sealed class SkillEditorBattle
 
     private static int TypeOf(HeroModel hero) => int.TryParse(hero.HeroType, NumberStyles.Integer, CultureInfo.InvariantCulture, out int t) ? t : 0;
 
+    /// <summary>The hero's type as the battle scripts take it; a type that is not a decimal integer is logged and refused.</summary>
+    public static bool TryHeroType(HeroModel hero, out int type)
+    {
+        if (int.TryParse(hero.HeroType, NumberStyles.Integer, CultureInfo.InvariantCulture, out type)) return true;
+        Debug.LogError($"英雄类型 \"{hero.HeroType}\" 不是整数, 不能上阵");
+        return false;
+    }
+
     /// <summary>The selected hero three times on each side, at places 1 to 3; false (logged) without one.</summary>
     public bool Review(HeroModel? selected)
     {
@@ -57,10 +65,11 @@ public sealed class SkillEditorBattle
             Debug.LogError("当前没有选中英雄");
             return false;
         }
+        if (!TryHeroType(selected, out int type)) return false;
         for (int i = 1; i <= 3; i++)
         {
-            SelfBattleHeroListModel.TryAddBattleEditorModel(TypeOf(selected), Label(selected), i);
-            EnmeyBattleHeroListModel.TryAddBattleEditorModel(TypeOf(selected), Label(selected), i);
+            SelfBattleHeroListModel.TryAddBattleEditorModel(type, Label(selected), i);
+            EnmeyBattleHeroListModel.TryAddBattleEditorModel(type, Label(selected), i);
         }
         return true;
     }

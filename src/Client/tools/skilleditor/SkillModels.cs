@@ -82,6 +82,8 @@ public class TriggerTypeModel
     {
         foreach (var (number, entry) in SkillLua.NumberedTables(table))
         {
+            // The file names the type by its member name: a number that is none could not be written back.
+            if (!Enum.IsDefined((ActionType)number)) throw new SkillReadException($"The action type {number} is no ActionType.", true);
             var config = SkillEditor.Instance?.GetActionTypeConfigByActionType((ActionType)number)
                 ?? throw new SkillReadException($"The action type {number} has no option item.", true);
             var model = new ActionTypeModel(config);
@@ -167,6 +169,7 @@ public class SkillModel
         _luaTable = table;
         foreach (var (number, entry) in SkillLua.NumberedTables(table))
         {
+            if (!Enum.IsDefined((TriggerType)number)) throw new SkillReadException($"The trigger type {number} is no TriggerType.", true);
             var config = editor.GetTriggerTypeConfigByTriggerType((TriggerType)number)
                 ?? throw new SkillReadException($"The trigger type {number} has no option item.", true);
             var model = new TriggerTypeModel(config);

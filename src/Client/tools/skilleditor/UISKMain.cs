@@ -88,7 +88,7 @@ public class UISKMain : UISKBase
         OnClick("@SaveBtn", Save);
         OnClick("@ReviewBtn", Review);
         OnClick("@RunBtn", DoBattle);
-        OnClick("@RandomBtn", RandHeroes);
+        OnClick("@RandomBtn", () => RandHeroes());
         OnClick("@TestBattleLogic", TestBattleLogic);
         OnClick("@DoAIBtn", () =>
         {
@@ -100,8 +100,7 @@ public class UISKMain : UISKBase
         ShowDoAI();
         yield return new WaitForSeconds(3);
         if (!DoAI) yield break;
-        RandHeroes();
-        DoBattle();
+        if (RandHeroes()) DoBattle();
     }
 
     private void OnClick(string name, Action action) => LoadControl<Button>(name)?.onClick.AddListener(action);
@@ -301,6 +300,11 @@ public class UISKMain : UISKBase
             Debug.LogError("请先选择一个技能，进行操作");
             return false;
         }
+        if (!Enum.IsDefined(item.TriggerType))
+        {
+            Debug.LogError($"触发类型 {(int)item.TriggerType} 不存在, 请检查配置");
+            return false;
+        }
         if (skill.ExistSkillTriggerType(item.TriggerType))
         {
             Debug.LogError("已经存在相同的触发类型，请检查");
@@ -318,6 +322,11 @@ public class UISKMain : UISKBase
         if (trigger == null)
         {
             Debug.LogError("请先选择一个触发类型，进行操作");
+            return false;
+        }
+        if (!Enum.IsDefined(item.ActionType))
+        {
+            Debug.LogError($"表现类型 {(int)item.ActionType} 不存在, 请检查配置");
             return false;
         }
         if (trigger.ExistActionType(item.ActionType))
@@ -427,10 +436,12 @@ public class UISKMain : UISKBase
         SwitchToBattle();
     }
 
-    public void RandHeroes()
+    /// <summary>Random line-ups, then battle mode; with no qualifying hero nothing changes (false, logged).</summary>
+    public bool RandHeroes()
     {
-        _battle.RandHeroes();
+        if (!_battle.RandHeroes()) return false;
         SwitchToBattle();
+        return true;
     }
 
     private void SwitchToBattle()
@@ -447,6 +458,9 @@ public class UISKMain : UISKBase
         var routine = _battle.DoBattle(remote);
         if (routine != null) StartCoroutine(routine);
     }
+
+    /// <summary>A GET of the address whose body goes to the callback; a network error is logged (a routine to start).</summary>
+    public IEnumerator DownLoadFormation(string uri, Action<string> callBack) => SkillEditorBattle.DownLoadFormation(uri, callBack);
 
     public void TestBattleLogic() => _battle.TestBattleLogic();
 

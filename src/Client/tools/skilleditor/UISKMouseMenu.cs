@@ -215,10 +215,11 @@ public class UISKMouseMenu : UISKBase
             Debug.LogError("当前没有选中英雄");
             return;
         }
+        if (!SkillEditorBattle.TryHeroType(hero.HeroModel, out int type)) return;
         main.AddToBattle(new BattleEditorHeroModel
         {
             IsSelf = _sideType == SideType.Self,
-            Type = int.TryParse(hero.HeroModel.HeroType, NumberStyles.Integer, CultureInfo.InvariantCulture, out int type) ? type : 0,
+            Type = type,
             Index = _teamIndex,
             Level = _level,
             Star = _star,
