@@ -348,7 +348,7 @@ public sealed class WorldFogFadeGroup
     {
         if (!IsUsing) return;
         var (from, to) = _isPing ? (_sourceColor, _targetColor) : (_targetColor, _sourceColor);
-        _effectMat?.SetColor(TintId, LerpUnclamped(from, to, CurTime / FadeDuration));
+        _effectMat?.SetColor(TintId, Color.LerpUnclamped(from, to, CurTime / FadeDuration));
         CurTime += Time.DeltaTime;
         if (CurTime >= FadeDuration)
         {
@@ -356,9 +356,6 @@ public sealed class WorldFogFadeGroup
             _isPing = !_isPing;
         }
     }
-
-    private static Color LerpUnclamped(Color a, Color b, float t) =>
-        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 
     public void TryHideEffect()
     {

@@ -197,7 +197,7 @@ public class LodTintColor : LodBase
     {
         int level = Manager.LodChange.CurrentLodLevel;
         float t = level < range.X ? 0 : level > range.Y ? 1 : Manager.LodUpdate.SegPercent;
-        LodTint.Apply(materials, _propertyId, LodTint.Lerp(start, end, t));
+        LodTint.Apply(materials, _propertyId, Color.LerpUnclamped(start, end, t));
     }
 }
 
@@ -221,7 +221,7 @@ public class LodTintColorDxf : LodBase
     public override void UpdateLod()
     {
         float t = LodTint.Clamp01(dxfRange, Manager.LodUpdate.Distance);
-        var c = LodTint.Lerp(start, end, t);
+        var c = Color.LerpUnclamped(start, end, t);
         LodTint.Apply(materials, _propertyId, new Color(c.R * _ratio, c.G * _ratio, c.B * _ratio, c.A * _ratio));
     }
 
@@ -236,9 +236,6 @@ public class LodTintColorDxf : LodBase
 /// <summary>Shared steps of the tint components.</summary>
 internal static class LodTint
 {
-    public static Color Lerp(Color a, Color b, float t) =>
-        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
-
     /// <summary>Where <paramref name="value"/> lies in <paramref name="range"/>, 0…1.</summary>
     public static float Clamp01(Vector2 range, float value)
     {

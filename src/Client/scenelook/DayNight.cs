@@ -148,9 +148,9 @@ namespace Game.Services.TintColorService.Internal
             var a = keys[i];
             var b = keys[j];
             if (a == null || b == null) return;
-            target!.color = StageMath.Blend(a.color, b.color, progress);
-            target.intensity = StageMath.Blend(a.intensity, b.intensity, progress);
-            target.shadowStrength = StageMath.Blend(a.shadowStrength, b.shadowStrength, progress);
+            target!.color = Color.LerpUnclamped(a.color, b.color, progress);
+            target.intensity = MathEx.LerpUnclamped(a.intensity, b.intensity, progress);
+            target.shadowStrength = MathEx.LerpUnclamped(a.shadowStrength, b.shadowStrength, progress);
         }
     }
 
@@ -233,7 +233,7 @@ namespace Game.Services.TintColorService.Internal
             if (keys == null || keys.Length == 0) return false;
             StageMath.SelectKeys(keys.Length, percent, out int i, out int j);
             if (keys[i] == null || keys[j] == null) return false;
-            value = StageMath.Blend(keys[i]!.exposure, keys[j]!.exposure, percent);
+            value = MathEx.LerpUnclamped(keys[i]!.exposure, keys[j]!.exposure, percent);
             return true;
         }
     }
@@ -301,7 +301,7 @@ namespace Game.Services.TintColorService.Internal
                 var keys = range?.floats;
                 if (keys == null || keys.Length == 0) continue;
                 StageMath.SelectKeys(keys.Length, progress, out int i, out int j);
-                float v = StageMath.Blend(keys[i], keys[j], f);
+                float v = MathEx.LerpUnclamped(keys[i], keys[j], f);
                 if (hasMat) mat!.SetFloat(range!.propertyId, v);
                 if (global) Shader.SetGlobalFloat(_propertyId, v);
             }

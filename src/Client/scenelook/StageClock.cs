@@ -122,11 +122,6 @@ namespace Game.Services.TintColorService
             j = Math.Min(i + 1, count - 1);
         }
 
-        public static float Blend(float a, float b, float f) => a + f * (b - a);
-
-        public static Color Blend(Color a, Color b, float f) =>
-            new(a.R + f * (b.R - a.R), a.G + f * (b.G - a.G), a.B + f * (b.B - a.B), a.A + f * (b.A - a.A));
-
         /// <summary>A tint object's blend factor: its curve at the stage's percent, clamped to [0, 1]; linear without a curve.</summary>
         public static float CurveFactor(AnimationCurve? curve, float percent) =>
             Math.Clamp(curve == null || curve.keys.Length == 0 ? percent : curve.Evaluate(percent), 0f, 1f);

@@ -65,7 +65,7 @@ namespace Game.Services.TintColorService
                 var keys = range?.colors;
                 if (keys == null || keys.Length == 0) continue;
                 StageMath.SelectKeys(keys.Length, percent, out int i, out int j);
-                var c = StageMath.Blend(keys[i], keys[j], f);
+                var c = Color.LerpUnclamped(keys[i], keys[j], f);
                 if (hasPart) part!.StartColor = c;
                 if (hasMat) mat!.SetColor(range!.propertyId, c);
                 if (global) Shader.SetGlobalColor(globalId, c);
