@@ -178,26 +178,38 @@ public class WorldCamera : MonoSingleton<WorldCamera>, ITouchableListener
         CameraDxF = setting.fieldOfView * setting.distance;
         Transform.Rotation = MathEx.LookRotation(setting.Forward, Vector3.UnitY);
 
+        // Both placements stand at the new zoom's pose: it is interpolated once for them.
+        var pose = CurrentPose();
         var none = Vector3.Zero;
-        SetCameraPosByViewPos(_viewCenter, ref none, true);
+        PlaceViewCenter(_viewCenter, ref none, true, pose);
         if (anchored && TryGetTouchTerrainPos(x, y, out var now))
         {
             var shift = anchor - now;
-            SetCameraPosByViewPos(_viewCenter, ref shift, false);
+            PlaceViewCenter(_viewCenter, ref shift, false, pose);
         }
         LodManager.Instance.UpdateLod();
     }
 
     /// <summary>Places the view centre at viewCenter + offset, held inside the boundary; offset returns the movement applied.</summary>
-    public void SetCameraPosByViewPos(Vector3 viewCenter, ref Vector3 offset, bool needUpdateTileRange)
+    public void SetCameraPosByViewPos(Vector3 viewCenter, ref Vector3 offset, bool needUpdateTileRange) =>
+        PlaceViewCenter(viewCenter, ref offset, needUpdateTileRange, CurrentPose());
+
+    /// <summary>The pose the stops give at <see cref="CameraDxF"/>; none without stops.</summary>
+    private CameraSetting? CurrentPose()
+    {
+        if (!HasStops) return null;
+        cameraLodSetting!.GetPercentByDxF(CameraDxF, out float total, out _);
+        cameraLodSetting.CalcSetting(total, out var setting);
+        return setting;
+    }
+
+    private void PlaceViewCenter(Vector3 viewCenter, ref Vector3 offset, bool needUpdateTileRange, in CameraSetting? pose)
     {
         var target = GetClampToViewBoundaries(viewCenter + offset);
         offset = target - viewCenter;
         float distance = 0;
-        if (HasStops)
+        if (pose is { } setting)
         {
-            cameraLodSetting!.GetPercentByDxF(CameraDxF, out float total, out _);
-            cameraLodSetting.CalcSetting(total, out var setting);
             ApplyFog(setting);
             distance = setting.distance;
         }
