@@ -210,6 +210,8 @@ namespace Game.Services.MapService
         private readonly Dictionary<int, Stack<ChunkObj>> _pool = new();
         private readonly HashSet<int> _reportedBadTemplates = new();
         private int _width;
+        // Recorded cells can fall outside the rectangle only when a chunk leaves it; until then the removal pass has nothing to find.
+        private bool _removeDue;
 
         /// <summary>Cells recorded for placement.</summary>
         public int RecordedCount => _objects.Count;
@@ -239,7 +241,11 @@ namespace Game.Services.MapService
             }
         }
 
-        protected override void OnChunkInvisible(int row, int col) => RemovePass();
+        protected override void OnChunkInvisible(int row, int col)
+        {
+            _removeDue = true;
+            RemovePass();
+        }
 
         protected override void Update()
         {
@@ -252,18 +258,18 @@ namespace Game.Services.MapService
         private void RemovePass()
         {
             int w = Width;
-            if (w <= 0 || chunkSize <= 0) return;
+            if (!_removeDue || w <= 0 || chunkSize <= 0) return;
             _needRemoves.Clear();
             foreach (var g in _objects.Keys)
                 if (!IsInChunk(g / w / chunkSize, g % w / chunkSize)) _needRemoves.Add(g);
-            if (_needRemoves.Count == 0) return;
             double start = Time.RealtimeSinceStartup;
             foreach (var g in _needRemoves)
             {
-                if (Time.RealtimeSinceStartup - start > maxLoadTime) break;
+                if (Time.RealtimeSinceStartup - start > maxLoadTime) return; // the rest in a later frame
                 _objects.Remove(g);
                 if (_visibleObjs.Remove(g, out var obj)) FreeChunkObj(obj);
             }
+            _removeDue = false;
         }
 
         private void PlacePass()

@@ -278,8 +278,8 @@ namespace Game.Services.MapService.Internal
 
         private void RemoveExpired()
         {
-            double start = Time.RealtimeSinceStartup;
             if (ChunkExpires.Count == 0) return;
+            double start = Time.RealtimeSinceStartup;
             _removeChunks.Clear();
             double now = Time.UnscaledTime;
             foreach (var (key, time) in ChunkExpires)

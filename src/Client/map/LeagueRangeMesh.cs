@@ -68,11 +68,7 @@ namespace Game.Services.MapService.Internal
             foreach (var n in nodes)
             {
                 var (x0, y0, x1, y1) = Rect(n, tw);
-                int b = vertices.Count;
-                vertices.Add(new Vector3(x0, y0, 0));
-                vertices.Add(new Vector3(x0, y1, 0));
-                vertices.Add(new Vector3(x1, y1, 0));
-                vertices.Add(new Vector3(x1, y0, 0));
+                int b = AppendCorners(vertices, x0, y0, x1, y1);
                 var color = input.ColorOf(n.UvIndex, defaultLeagueColor);
                 int k = VariantIndex(n.FixedUvIndex);
                 for (int i = 0; i < 4; i++)
@@ -88,11 +84,7 @@ namespace Game.Services.MapService.Internal
                     triangles.Add(b); triangles.Add(b + 1); triangles.Add(b + 3);
                     triangles.Add(b + 1); triangles.Add(b + 2); triangles.Add(b + 3);
                 }
-                else
-                {
-                    triangles.Add(b); triangles.Add(b + 1); triangles.Add(b + 2);
-                    triangles.Add(b); triangles.Add(b + 2); triangles.Add(b + 3);
-                }
+                else AppendQuadTriangles(triangles, b);
             }
             JoinCorners(vertices, uv2, uv4);
             return () => MakeMesh(vertices, triangles, uv2: uv2, colors: colors, uv3: uv3, uv4: uv4);
@@ -140,19 +132,13 @@ namespace Game.Services.MapService.Internal
                 switch (k)
                 {
                     case >= 0 and <= 3:
-                        vertices.Add(new Vector3(x0, y0, 0));
-                        vertices.Add(new Vector3(x0, y1, 0));
-                        vertices.Add(new Vector3(x0 + w, y1, 0));
-                        vertices.Add(new Vector3(x0 + w, y0, 0));
+                        AppendQuadTriangles(triangles, AppendCorners(vertices, x0, y0, x0 + w, y1));
                         uv.AddRange(SideUv[k]);
                         for (int i = 0; i < 4; i++)
                         {
                             colors.Add(color);
                             uv2.Add(dash ? new Vector2(0, 1) : Vector2.Zero);
                         }
-                        int c = vertices.Count;
-                        triangles.Add(c - 4); triangles.Add(c - 3); triangles.Add(c - 2);
-                        triangles.Add(c - 4); triangles.Add(c - 2); triangles.Add(c - 1);
                         break;
                     case 4: GenerateInnerCorner(vertices, triangles, uv, uv2, colors, i => -i * inner, dash, color, P(x0 + w, y0), P(x0, y0), w, false); break;
                     case 5: GenerateInnerCorner(vertices, triangles, uv, uv2, colors, i => i * inner, dash, color, P(x0, y0), P(x0 + w, y0), w, true); break;

@@ -176,11 +176,23 @@ namespace Game.Services.MapService
         protected static void AppendQuad(List<Vector3> vertices, List<int> triangles, NodeData n, float tw)
         {
             var (x0, y0, x1, y1) = Rect(n, tw);
+            AppendQuadTriangles(triangles, AppendCorners(vertices, x0, y0, x1, y1));
+        }
+
+        /// <summary>Appends the corners (x0,y0), (x0,y1), (x1,y1), (x1,y0) and returns the index of the first.</summary>
+        protected static int AppendCorners(List<Vector3> vertices, float x0, float y0, float x1, float y1)
+        {
             int b = vertices.Count;
             vertices.Add(new Vector3(x0, y0, 0));
             vertices.Add(new Vector3(x0, y1, 0));
             vertices.Add(new Vector3(x1, y1, 0));
             vertices.Add(new Vector3(x1, y0, 0));
+            return b;
+        }
+
+        /// <summary>The two triangles (b, b+1, b+2) and (b, b+2, b+3) of the quad whose corners start at <paramref name="b"/>.</summary>
+        protected static void AppendQuadTriangles(List<int> triangles, int b)
+        {
             triangles.Add(b); triangles.Add(b + 1); triangles.Add(b + 2);
             triangles.Add(b); triangles.Add(b + 2); triangles.Add(b + 3);
         }

@@ -86,7 +86,7 @@ namespace Game.Services.TrafficService
             }
             CheckFrame(mapSetting, roadWidth);
             var copy = (int[,])roads.Clone();
-            var frame = new Frame(mapSetting.OriginPos, mapSetting.xVector, mapSetting.yVector, mapSetting.tileSize, roadWidth);
+            var frame = Frame.Of(mapSetting, roadWidth);
             int min = minRoadCount;
             int generation = ++_generation;
             Interlocked.Increment(ref _building);

@@ -56,7 +56,7 @@ public sealed class LodFormation : LodBase
             else Hide();
         }
         else if (GameObject.ActiveInHierarchy && IsActiveAndEnabled)
-            _fade = StartCoroutine(inside ? FadeIn() : FadeOut());
+            _fade = StartCoroutine(Fade(towardOwn: inside));
         RestartState();
     }
 
@@ -70,31 +70,20 @@ public sealed class LodFormation : LodBase
         current.Enter();
     }
 
-    private IEnumerator FadeIn()
+    /// <summary>Fades the sprites toward their own colours (shown first) or toward transparent (hidden last).</summary>
+    private IEnumerator Fade(bool towardOwn)
     {
-        Show();
+        if (towardOwn) Show();
         // A fade cut short by a new level change continues from the colours it left.
-        float t = delay * Progress(towardOwn: true);
+        float t = delay * Progress(towardOwn);
         while (t < delay)
         {
             t += Time.DeltaTime;
-            Blend(t / delay, towardOwn: true);
+            Blend(t / delay, towardOwn);
             yield return EndOfFrame;
         }
         _fade = null;
-    }
-
-    private IEnumerator FadeOut()
-    {
-        float t = delay * Progress(towardOwn: false);
-        while (t < delay)
-        {
-            t += Time.DeltaTime;
-            Blend(t / delay, towardOwn: false);
-            yield return EndOfFrame;
-        }
-        _fade = null;
-        Hide();
+        if (!towardOwn) Hide();
     }
 
     private void Blend(float f, bool towardOwn)

@@ -6,18 +6,19 @@ using Platform.Tests;
 
 namespace Client.Tests.Map;
 
-/// <summary>The map demo as the player starts it (repository content and its generated map), checked on the recorded frames.</summary>
-public sealed class MapDemoShaderTests : IDisposable
+/// <summary>The repository content and its generated map, built once for the class's tests (each starts its own engine on it).</summary>
+public sealed class BuiltMapDemoContent : IDisposable
 {
     private readonly string _built = Directory.CreateTempSubdirectory("ostrel-mapshaders-").FullName;
-    private readonly TestEngine _t;
-    private readonly RecordingRenderer _frames = new();
 
-    public MapDemoShaderTests()
+    public string Resources => Path.Combine(_built, "Resources");
+    public string Streaming => Path.Combine(_built, "StreamingAssets");
+
+    public BuiltMapDemoContent()
     {
         ClientTypes.Register();
         var content = Path.Combine(RepositoryRoot(), "content");
-        var resources = Path.Combine(_built, "Resources");
+        var resources = Resources;
         foreach (var file in Directory.EnumerateFiles(Path.Combine(content, "Resources"), "*", SearchOption.AllDirectories))
         {
             var target = Path.Combine(resources, Path.GetRelativePath(Path.Combine(content, "Resources"), file));
@@ -27,13 +28,34 @@ public sealed class MapDemoShaderTests : IDisposable
         var result = BundleBuilder.Build(new BundleBuildOptions
         {
             ContentRoot = content,
-            BundleOutputDirectory = Path.Combine(_built, "StreamingAssets", "ResFiles", "Bundles"),
+            BundleOutputDirectory = Path.Combine(Streaming, "ResFiles", "Bundles"),
             ResourcesOutputDirectory = resources,
             SigningKeyPath = Path.Combine(_built, "keys", "signing.key"),
         });
         Assert.True(result.Succeeded, string.Join("\n", result.Errors));
         ContentBuilder.MapSynth.Write(resources);
-        _t = new TestEngine(resources: resources, streaming: Path.Combine(_built, "StreamingAssets"));
+    }
+
+    public void Dispose() => Directory.Delete(_built, true);
+
+    private static string RepositoryRoot([System.Runtime.CompilerServices.CallerFilePath] string here = "")
+    {
+        for (var dir = new DirectoryInfo(Path.GetDirectoryName(here)!); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Ostrel.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("The repository root was not found above " + here);
+    }
+}
+
+/// <summary>The map demo as the player starts it (repository content and its generated map), checked on the recorded frames.</summary>
+public sealed class MapDemoShaderTests : IDisposable, IClassFixture<BuiltMapDemoContent>
+{
+    private readonly TestEngine _t;
+    private readonly RecordingRenderer _frames = new();
+
+    public MapDemoShaderTests(BuiltMapDemoContent content)
+    {
+        ClientTypes.Register();
+        _t = new TestEngine(resources: content.Resources, streaming: content.Streaming);
         _t.Engine.Renderer = _frames;
     }
 
@@ -126,13 +148,5 @@ public sealed class MapDemoShaderTests : IDisposable
     {
         Game.LaunchOptions.Scene = "";
         _t.Dispose();
-        Directory.Delete(_built, true);
-    }
-
-    private static string RepositoryRoot([System.Runtime.CompilerServices.CallerFilePath] string here = "")
-    {
-        for (var dir = new DirectoryInfo(Path.GetDirectoryName(here)!); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Ostrel.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("The repository root was not found above " + here);
     }
 }
