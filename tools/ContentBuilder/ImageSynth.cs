@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using Platform;
 
@@ -61,9 +63,33 @@ public static class ImageSynth
                             if ((x + 0.5f - f[0]) * (x + 0.5f - f[0]) + (y + 0.5f - f[1]) * (y + 0.5f - f[1]) <= f[2] * f[2]) Put(px, w, x, y, c);
                 }
             }
+        return Png(px, w, h);
+    }
+
+    /// <summary>The PNG file of <paramref name="rgba"/>, <paramref name="w"/> × <paramref name="h"/> pixels of four bytes from the top row down.</summary>
+    public static byte[] Png(byte[] rgba, int w, int h)
+    {
         using var png = new MemoryStream();
-        new StbImageWriteSharp.ImageWriter().WritePng(px, w, h, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, png);
+        new StbImageWriteSharp.ImageWriter().WritePng(rgba, w, h, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, png);
         return png.ToArray();
+    }
+
+    /// <summary>
+    /// The texture asset of a 4 × 4 atlas on a square image <paramref name="pixels"/> wide: cell k at
+    /// column k mod 4, row k ÷ 4 from the top, each inset by half a pixel.
+    /// </summary>
+    public static string AtlasJson(int pixels)
+    {
+        var sb = new StringBuilder("""{"type": "TextureAsset", "uvs": [""");
+        float inset = 0.5f / pixels;
+        for (int k = 0; k < 16; k++)
+        {
+            // Texture v runs up from the bottom; atlas row 0 is the top row of the image.
+            float u0 = k % 4 / 4f + inset, u1 = (k % 4 + 1) / 4f - inset;
+            float v1 = 1 - k / 4 / 4f - inset, v0 = 1 - (k / 4 + 1) / 4f + inset;
+            sb.Append(k == 0 ? "" : ",").Append(CultureInfo.InvariantCulture, $"[{u0},{v0}],[{u0},{v1}],[{u1},{v1}],[{u1},{v0}]");
+        }
+        return sb.Append("]}").ToString();
     }
 
     private static void Put(byte[] px, int w, int x, int y, Color32 c)

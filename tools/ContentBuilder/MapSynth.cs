@@ -57,9 +57,11 @@ public static class MapSynth
         WriteBytes(dir, "Resources", res);
         WriteBytes(dir, "Blocked", blocked);
         File.WriteAllText(Path.Combine(dir, "Decorations.asset.json"), ChunkAssetJson(decor));
-        File.WriteAllText(Path.Combine(dir, "Atlas.asset.json"), AtlasJson());
+        // The fog patterns are laid out like the tiles, on an image of the same size.
+        string atlasCells = ImageSynth.AtlasJson(64);
+        File.WriteAllText(Path.Combine(dir, "Atlas.asset.json"), atlasCells);
         File.WriteAllBytes(Path.Combine(dir, "atlas.png"), ImageSynth.Paint(AtlasRecipe()));
-        File.WriteAllText(Path.Combine(dir, "FogPattern.asset.json"), AtlasJson());
+        File.WriteAllText(Path.Combine(dir, "FogPattern.asset.json"), atlasCells);
         File.WriteAllBytes(Path.Combine(dir, "fogpattern.png"), FogPatternPng());
         File.WriteAllText(Path.Combine(dir, "ZoomStops.asset.json"), """
             {
@@ -87,20 +89,6 @@ public static class MapSynth
         var sb = new StringBuilder("""{"width": 64, "height": 64, "shapes": [""");
         for (int k = 0; k < 16; k++)
             sb.Append(k == 0 ? "" : ",").Append(CultureInfo.InvariantCulture, $$"""{"rect": [{{k % 4 * 16}}, {{k / 4 * 16}}, 16, 16], "color": "{{AtlasColours[k]}}"}""");
-        return sb.Append("]}").ToString();
-    }
-
-    private static string AtlasJson()
-    {
-        var sb = new StringBuilder("""{"type": "TextureAsset", "uvs": [""");
-        const float inset = 0.5f / 64;
-        for (int k = 0; k < 16; k++)
-        {
-            // Texture v runs up from the bottom; atlas row 0 is the top row of the image.
-            float u0 = k % 4 / 4f + inset, u1 = (k % 4 + 1) / 4f - inset;
-            float v1 = 1 - k / 4 / 4f - inset, v0 = 1 - (k / 4 + 1) / 4f + inset;
-            sb.Append(k == 0 ? "" : ",").Append(CultureInfo.InvariantCulture, $"[{u0},{v0}],[{u0},{v1}],[{u1},{v1}],[{u1},{v0}]");
-        }
         return sb.Append("]}").ToString();
     }
 
@@ -135,9 +123,7 @@ public static class MapSynth
                     px[i] = px[i + 1] = px[i + 2] = 255;
                     px[i + 3] = (byte)MathF.Round(255 * t * t * (3 - 2 * t));
                 }
-        using var png = new MemoryStream();
-        new StbImageWriteSharp.ImageWriter().WritePng(px, size, size, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, png);
-        return png.ToArray();
+        return ImageSynth.Png(px, size, size);
     }
 
     private static void WriteBytes(string dir, string name, byte[] bytes) =>

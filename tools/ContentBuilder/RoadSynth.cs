@@ -22,7 +22,7 @@ public static class RoadSynth
             """{"type": "MapSetting", "originPos": [0, 0, 0], "xVector": [-1, 0, 0], "yVector": [0, 0, 1], "size": [32, 32], "tileSize": 1}""");
         File.WriteAllText(Path.Combine(dir, "piecetable.txt"), "10001,10002,10003,20001\n20002,20003,30001,30002\n30003,40001,40002,40003\n50001,50002,50003,0\n");
         File.WriteAllText(Path.Combine(dir, "Pieces.asset.json"), """{"type": "RoadAsset", "size": [4, 4], "roadConfig": {"asset": "Roads/piecetable"}}""");
-        File.WriteAllText(Path.Combine(dir, "Atlas.asset.json"), AtlasJson());
+        File.WriteAllText(Path.Combine(dir, "Atlas.asset.json"), ImageSynth.AtlasJson(4 * Cell));
         File.WriteAllBytes(Path.Combine(dir, "atlas.png"), ImageSynth.Paint(AtlasRecipe()));
     }
 
@@ -45,19 +45,6 @@ public static class RoadSynth
             int x0 = k % 4 * Cell, y0 = k / 4 * Cell;
             foreach (var b in Bars[k / 3])
                 sb.Append(CultureInfo.InvariantCulture, $$""",{"rect": [{{x0 + b[0]}}, {{y0 + b[1]}}, {{b[2]}}, {{b[3]}}], "color": "{{RoadTints[k % 3]}}"}""");
-        }
-        return sb.Append("]}").ToString();
-    }
-
-    private static string AtlasJson()
-    {
-        var sb = new StringBuilder("""{"type": "TextureAsset", "uvs": [""");
-        const float inset = 0.5f / (4 * Cell);
-        for (int k = 0; k < 16; k++)
-        {
-            float u0 = k % 4 / 4f + inset, u1 = (k % 4 + 1) / 4f - inset;
-            float v1 = 1 - k / 4 / 4f - inset, v0 = 1 - (k / 4 + 1) / 4f + inset;
-            sb.Append(k == 0 ? "" : ",").Append(CultureInfo.InvariantCulture, $"[{u0},{v0}],[{u0},{v1}],[{u1},{v1}],[{u1},{v0}]");
         }
         return sb.Append("]}").ToString();
     }

@@ -94,12 +94,20 @@ namespace EventEditor
             var fog = SceneQuery.FindObjectOfType<FogManager>();
             if (fog == null || tiledMap == null) return;
             var cells = new List<Vector2Int>();
+            AddCellsUnder(cells);
+            fog.Clear(cells);
+            fog.GenerateMeshNow();
+        }
+
+        /// <summary>Adds the fog cells under the event's tiles (rows flipped) to <paramref name="cells"/>; false without a tile map.</summary>
+        internal bool AddCellsUnder(List<Vector2Int> cells)
+        {
+            if (tiledMap == null) return false;
             int height = tiledMap.Height;
             for (int y = 0; y < height; y++)
                 for (int x = 0; x < tiledMap.Width; x++)
                     if (tiledMap.GetTile(x, y) != Tilemap.Empty) cells.Add(new Vector2Int(x, height - y - 1));
-            fog.Clear(cells);
-            fog.GenerateMeshNow();
+            return true;
         }
     }
 

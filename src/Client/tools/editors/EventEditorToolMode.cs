@@ -110,7 +110,7 @@ public sealed class EventEditorKeys : MonoBehaviour
             if (SceneQuery.FindObjectOfType<FogManager>() is { } fog)
             {
                 fog.SetFog(new RectInt(0, 0, fog.size.X, fog.size.Y));
-                ClearFogUnderEvents();
+                ClearFogUnderEvents(fog);
             }
         }
         if (Input.GetKeyDown(KeyCode.E) && city != null && city.Export()) Debug.Log($"事件编辑器: 已导出 {ExportCityArea.MapPath}");
@@ -136,6 +136,17 @@ public sealed class EventEditorKeys : MonoBehaviour
 
     public void ClearFogUnderEvents()
     {
-        foreach (var e in GameEvent.Events.Values) e.UpdateFog();
+        if (SceneQuery.FindObjectOfType<FogManager>() is { } fog) ClearFogUnderEvents(fog);
+    }
+
+    // One scene search and one texture rebuild for all the events, not one of each per event.
+    private static void ClearFogUnderEvents(FogManager fog)
+    {
+        var cells = new List<Vector2Int>();
+        bool any = false;
+        foreach (var e in GameEvent.Events.Values) any |= e.AddCellsUnder(cells);
+        if (!any) return;
+        fog.Clear(cells);
+        fog.GenerateMeshNow();
     }
 }
