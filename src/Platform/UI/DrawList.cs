@@ -55,20 +55,20 @@ public sealed class UIDrawList
     public IReadOnlyList<UIDrawItem> Items => _sorted;
 
     /// <summary>How many times the batch key changes along the list: the draw calls a batching backend needs.</summary>
-    public int Batches
+    public int Batches => CountBatches(_sorted);
+
+    /// <summary>How many times the batch key or the clip changes along <paramref name="items"/>.</summary>
+    internal static int CountBatches(List<UIDrawItem> items)
     {
-        get
+        int n = 0;
+        object? last = null;
+        for (int i = 0; i < items.Count; i++)
         {
-            int n = 0;
-            object? last = null;
-            for (int i = 0; i < _sorted.Count; i++)
-            {
-                var k = _sorted[i].BatchKey;
-                if (i == 0 || !SameKey(k, last) || _sorted[i].Clip != _sorted[i - 1].Clip) n++;
-                last = k;
-            }
-            return n;
+            var k = items[i].BatchKey;
+            if (i == 0 || !SameKey(k, last) || items[i].Clip != items[i - 1].Clip) n++;
+            last = k;
         }
+        return n;
     }
 
     public void Build(GComponent root) => Build(root, null);
@@ -168,7 +168,7 @@ public sealed class UIDrawList
 
     private Rect _clip;
 
-    private static Rect Intersect(Rect a, Rect b)
+    internal static Rect Intersect(Rect a, Rect b)
     {
         float x0 = Math.Max(a.X, b.X), y0 = Math.Max(a.Y, b.Y), x1 = Math.Min(a.XMax, b.XMax), y1 = Math.Min(a.YMax, b.YMax);
         // An empty intersection keeps a sliver of width so it still clips everything away.
