@@ -12,12 +12,8 @@ namespace Platform.Desktop;
 /// </summary>
 public sealed class FontLibrary : IDisposable
 {
-    /// <summary>Where Debian puts the default font.</summary>
-    public static readonly string[] DefaultFontFiles =
-    {
-        "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc",
-        "/usr/share/fonts/wqy-microhei/wqy-microhei.ttc",
-    };
+    /// <summary>Where Debian puts the default font: the places the UI package reads its metrics from.</summary>
+    public static readonly string[] DefaultFontFiles = Platform.UI.FontManager.DefaultFontFiles;
 
     private readonly Dictionary<string, byte[]> _files = new(StringComparer.Ordinal);
     private readonly Dictionary<(string Name, int Size), FontAtlas> _atlases = new();
