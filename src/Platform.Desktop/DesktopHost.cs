@@ -121,8 +121,12 @@ public sealed class DesktopHost : IDisposable
             else frame.Seconds = Raylib.GetFrameTime();
             Raylib.BeginDrawing();
             engine.Step(frame.Seconds);
-            foreach (var (shotFrame, file) in settings.Shots)
+            // By index: a foreach over the list's interface would allocate an enumerator every frame.
+            for (int i = 0; i < settings.Shots.Count; i++)
+            {
+                var (shotFrame, file) = settings.Shots[i];
                 if (shotFrame == count + 1 && !Screenshot.Save(file)) settings.FailedShots.Add(file);
+            }
             // The last frame drawn is the one a requested quit ended.
             if (!engine.IsRunning && screenshotPath != null) saved = Screenshot.Save(screenshotPath);
             Raylib.EndDrawing();

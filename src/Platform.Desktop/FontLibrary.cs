@@ -12,12 +12,8 @@ namespace Platform.Desktop;
 /// </summary>
 public sealed class FontLibrary : IDisposable
 {
-    /// <summary>Where Debian puts the default font.</summary>
-    public static readonly string[] DefaultFontFiles =
-    {
-        "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc",
-        "/usr/share/fonts/wqy-microhei/wqy-microhei.ttc",
-    };
+    /// <summary>Where Debian puts the default font: the places the UI package reads its metrics from.</summary>
+    public static readonly string[] DefaultFontFiles = Platform.UI.FontManager.DefaultFontFiles;
 
     private readonly Dictionary<string, byte[]> _files = new(StringComparer.Ordinal);
     private readonly Dictionary<(string Name, int Size), FontAtlas> _atlases = new();
@@ -115,6 +111,8 @@ internal sealed unsafe class FontAtlas : IDisposable
     // Rows rasterised since the texture was last brought up to date.
     private int _dirtyTop = int.MaxValue, _dirtyBottom;
     private bool _full;
+    // Quads of the text that Draw(string) lays out on the spot, kept from call to call.
+    private GlyphQuad[] _scratch = new GlyphQuad[32];
 
     private struct Glyph
     {
@@ -166,11 +164,16 @@ internal sealed unsafe class FontAtlas : IDisposable
             Raylib.DrawTextCodepoint(Raylib.GetFontDefault(), codepoint, new Vector2(MathF.Round(penTopLeft.X), MathF.Round(penTopLeft.Y)), Size, color);
             return;
         }
-        var g = GlyphOf(codepoint);
-        var source = new Rectangle(g.Rect.X - Padding, g.Rect.Y - Padding, g.Rect.Width + 2 * Padding, g.Rect.Height + 2 * Padding);
-        var target = new Rectangle(MathF.Round(penTopLeft.X) + g.OffsetX - Padding, MathF.Round(penTopLeft.Y) + g.OffsetY - Padding, source.Width, source.Height);
-        Raylib.DrawTexturePro(UpToDateTexture(), source, target, Vector2.Zero, 0, color);
+        var q = QuadOf(GlyphOf(codepoint), MathF.Round(penTopLeft.X), MathF.Round(penTopLeft.Y));
+        Raylib.DrawTexturePro(UpToDateTexture(), q.Source, q.Target, Vector2.Zero, 0, color);
     }
+
+    /// <summary>A glyph's padded atlas rectangle and where it lands for the pen at (<paramref name="penX"/>, <paramref name="penY"/>).</summary>
+    private static GlyphQuad QuadOf(in Glyph g, float penX, float penY) => new()
+    {
+        Source = new Rectangle(g.Rect.X - Padding, g.Rect.Y - Padding, g.Rect.Width + 2 * Padding, g.Rect.Height + 2 * Padding),
+        Target = new Rectangle(penX + g.OffsetX - Padding, penY + g.OffsetY - Padding, g.Rect.Width + 2 * Padding, g.Rect.Height + 2 * Padding),
+    };
 
     private void AddWanted()
     {
@@ -335,11 +338,7 @@ internal sealed unsafe class FontAtlas : IDisposable
             if (c != ' ' && c != '\t')
             {
                 if (n == quads.Length) Array.Resize(ref quads, quads.Length * 2);
-                quads[n++] = new GlyphQuad
-                {
-                    Source = new Rectangle(g.Rect.X - Padding, g.Rect.Y - Padding, g.Rect.Width + 2 * Padding, g.Rect.Height + 2 * Padding),
-                    Target = new Rectangle(x + g.OffsetX - Padding, y + g.OffsetY - Padding, g.Rect.Width + 2 * Padding, g.Rect.Height + 2 * Padding),
-                };
+                quads[n++] = QuadOf(g, x, y);
             }
             x += g.AdvanceX == 0 ? g.Rect.Width : g.AdvanceX;
         }
@@ -366,26 +365,8 @@ internal sealed unsafe class FontAtlas : IDisposable
             Raylib.DrawTextEx(Raylib.GetFontDefault(), text, new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)), Size, 0, color);
             return;
         }
-        var texture = UpToDateTexture();
-        float left = MathF.Round(topLeft.X), top = MathF.Round(topLeft.Y), x = 0, y = 0;
-        foreach (var rune in text.EnumerateRunes())
-        {
-            int c = rune.Value;
-            if (c == '\n')
-            {
-                y += Size + LineSpacing;
-                x = 0;
-                continue;
-            }
-            var g = GlyphOf(c);
-            if (c != ' ' && c != '\t')
-            {
-                var source = new Rectangle(g.Rect.X - Padding, g.Rect.Y - Padding, g.Rect.Width + 2 * Padding, g.Rect.Height + 2 * Padding);
-                var target = new Rectangle(left + x + g.OffsetX - Padding, top + y + g.OffsetY - Padding, source.Width, source.Height);
-                Raylib.DrawTexturePro(texture, source, target, Vector2.Zero, 0, color);
-            }
-            x += g.AdvanceX == 0 ? g.Rect.Width : g.AdvanceX;
-        }
+        int n = Layout(text, ref _scratch);
+        Draw(_scratch.AsSpan(0, n), topLeft, color);
     }
 
     public void Dispose()

@@ -55,20 +55,20 @@ public sealed class UIDrawList
     public IReadOnlyList<UIDrawItem> Items => _sorted;
 
     /// <summary>How many times the batch key changes along the list: the draw calls a batching backend needs.</summary>
-    public int Batches
+    public int Batches => CountBatches(_sorted);
+
+    /// <summary>How many times the batch key or the clip changes along <paramref name="items"/>.</summary>
+    internal static int CountBatches(List<UIDrawItem> items)
     {
-        get
+        int n = 0;
+        object? last = null;
+        for (int i = 0; i < items.Count; i++)
         {
-            int n = 0;
-            object? last = null;
-            for (int i = 0; i < _sorted.Count; i++)
-            {
-                var k = _sorted[i].BatchKey;
-                if (i == 0 || !SameKey(k, last) || _sorted[i].Clip != _sorted[i - 1].Clip) n++;
-                last = k;
-            }
-            return n;
+            var k = items[i].BatchKey;
+            if (i == 0 || !SameKey(k, last) || items[i].Clip != items[i - 1].Clip) n++;
+            last = k;
         }
+        return n;
     }
 
     public void Build(GComponent root) => Build(root, null);
@@ -90,7 +90,7 @@ public sealed class UIDrawList
     }
 
     private float _scale = 1f;
-    private readonly List<(float Depth, int Order, UIPanel Panel)> _panels = new();
+    private readonly List<(Vector3 Screen, int Order, UIPanel Panel)> _panels = new();
 
     private void AddWorldPanels(Camera camera)
     {
@@ -103,15 +103,14 @@ public sealed class UIDrawList
             if (p.ui == null || !p.GameObject.ActiveInHierarchy || (camera.cullingMask & (1 << p.GameObject.Layer)) == 0) continue;
             var s = camera.WorldToScreenPoint(p.Transform.Position);
             if (s.Z <= camera.nearClipPlane) continue;
-            _panels.Add((s.Z, p.sortingOrder, p));
+            _panels.Add((s, p.sortingOrder, p));
         }
         // Lower sorting orders first, then far to near.
         _panels.Sort(PanelOrder.Instance);
-        foreach (var (depth, _, panel) in _panels)
+        foreach (var (s, _, panel) in _panels)
         {
             var ui = panel.ui!;
-            var s = camera.WorldToScreenPoint(panel.Transform.Position);
-            float unitPixels = camera.orthographic ? height / (2 * camera.orthographicSize) : height / (2 * MathF.Tan(camera.fieldOfView * MathF.PI / 360f) * depth);
+            float unitPixels = camera.orthographic ? height / (2 * camera.orthographicSize) : height / (2 * MathF.Tan(camera.fieldOfView * MathF.PI / 360f) * s.Z);
             _scale = unitPixels / Math.Max(1e-3f, panel.pixelsPerUnit);
             var centre = new Vector2(s.X, height - s.Y);
             var origin = centre - new Vector2(ui.width * ui.pivotX, ui.height * ui.pivotY) * _scale - new Vector2(ui.x, ui.y) * _scale;
@@ -168,7 +167,7 @@ public sealed class UIDrawList
 
     private Rect _clip;
 
-    private static Rect Intersect(Rect a, Rect b)
+    internal static Rect Intersect(Rect a, Rect b)
     {
         float x0 = Math.Max(a.X, b.X), y0 = Math.Max(a.Y, b.Y), x1 = Math.Min(a.XMax, b.XMax), y1 = Math.Min(a.YMax, b.YMax);
         // An empty intersection keeps a sliver of width so it still clips everything away.
@@ -184,7 +183,12 @@ public sealed class UIDrawList
         if (c.fairyBatching && !batching) Regroup(start);
     }
 
-    private static Color Tint(Color c, GObject o) => o.grayed ? new Color(c.R * 0.3f + c.G * 0.59f + c.B * 0.11f, c.R * 0.3f + c.G * 0.59f + c.B * 0.11f, c.R * 0.3f + c.G * 0.59f + c.B * 0.11f, c.A) : c;
+    private static Color Tint(Color c, GObject o)
+    {
+        if (!o.grayed) return c;
+        float grey = c.R * 0.3f + c.G * 0.59f + c.B * 0.11f;
+        return new Color(grey, grey, grey, c.A);
+    }
 
     private void AddText(GTextField t, Vector2 at)
     {
@@ -237,12 +241,12 @@ public sealed class UIDrawList
         }
     }
 
-    private sealed class PanelOrder : IComparer<(float Depth, int Order, UIPanel Panel)>
+    private sealed class PanelOrder : IComparer<(Vector3 Screen, int Order, UIPanel Panel)>
     {
         public static readonly PanelOrder Instance = new();
 
-        public int Compare((float Depth, int Order, UIPanel Panel) a, (float Depth, int Order, UIPanel Panel) b) =>
-            a.Order != b.Order ? a.Order.CompareTo(b.Order) : b.Depth.CompareTo(a.Depth);
+        public int Compare((Vector3 Screen, int Order, UIPanel Panel) a, (Vector3 Screen, int Order, UIPanel Panel) b) =>
+            a.Order != b.Order ? a.Order.CompareTo(b.Order) : b.Screen.Z.CompareTo(a.Screen.Z);
     }
 
     private static bool SameKey(object? a, object? b) => ReferenceEquals(a, b) || a is string x && b is string y && x == y;

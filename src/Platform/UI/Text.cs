@@ -253,7 +253,7 @@ public static class TextLayout
         float size = format.size;
         float lineHeight = metrics?.LineHeight(size) ?? size * 1.2f;
         float x = 0, y = 0, lineMax = lineHeight, widest = 0;
-        int lineStart = 0, lineGlyphStart = 0, img = 0;
+        int lineStart = 0, img = 0;
 
         void EndLine(int end)
         {
@@ -263,7 +263,6 @@ public static class TextLayout
             x = 0;
             lineMax = lineHeight;
             lineStart = end;
-            lineGlyphStart = f.glyphs.Count;
         }
 
         for (int i = 0; i <= text.Length;)
@@ -287,7 +286,6 @@ public static class TextLayout
             i += rune.Utf16SequenceLength;
         }
         EndLine(text.Length);
-        _ = lineGlyphStart;
         f.textWidth = MathF.Ceiling(widest);
         f.textHeight = MathF.Ceiling(y - format.lineSpacing);
     }

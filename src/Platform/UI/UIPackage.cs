@@ -113,8 +113,9 @@ public sealed class UIPackage
         if (url == null || !url.StartsWith(URL_PREFIX, StringComparison.Ordinal)) return null;
         int slash = url.IndexOf('/', URL_PREFIX.Length);
         if (slash < 0) return null;
-        var pkg = GetByName(url[URL_PREFIX.Length..slash]);
-        return pkg != null && pkg._items.TryGetValue(url[(slash + 1)..], out var item) ? item : null;
+        // Looked up by spans of the address: text with inline images resolves them every frame.
+        var pkg = UIRuntime.Current.Packages.ByName(url.AsSpan(URL_PREFIX.Length, slash - URL_PREFIX.Length));
+        return pkg != null && pkg._items.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(url.AsSpan(slash + 1), out var item) ? item : null;
     }
 
     /// <summary>A new object of a package item; an unknown package or item is an error the caller sees.</summary>
@@ -332,7 +333,15 @@ internal sealed class PackageRegistry
     private readonly List<UIPackage> _all = new();
 
     public IReadOnlyList<UIPackage> All => _all;
-    public UIPackage? ByName(string name) => _all.Find(p => p.name == name);
+    public UIPackage? ByName(string name) => ByName(name.AsSpan());
+
+    public UIPackage? ByName(ReadOnlySpan<char> name)
+    {
+        foreach (var p in _all)
+            if (name.SequenceEqual(p.name)) return p;
+        return null;
+    }
+
     public UIPackage? ByPath(string path) => _all.Find(p => p.assetPath == path);
     public void Add(UIPackage p) => _all.Add(p);
     public void Remove(UIPackage p) => _all.Remove(p);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.UI;
 
 namespace Platform.Widgets;
 
@@ -137,7 +138,7 @@ public sealed class WidgetCanvas : MonoBehaviour
             rect = new Rect(at.X, at.Y, self.sizeDelta.X, self.sizeDelta.Y);
             if (self is ScrollRect || go.GetComponent<ScrollRect>() != null)
             {
-                clip = clip.Width > 0 ? WidgetDrawList.Intersect(clip, rect) : rect;
+                clip = clip.Width > 0 ? UIDrawList.Intersect(clip, rect) : rect;
                 if (!clip.Contains(p)) return null;
             }
         }

@@ -16,23 +16,7 @@ public sealed class WidgetDrawList
     public IReadOnlyList<UIDrawItem> Items => _items;
 
     /// <summary>How many times the texture, font or clip changes along the list: the draw calls a batching backend needs.</summary>
-    public int Batches
-    {
-        get
-        {
-            int n = 0;
-            for (int i = 0; i < _items.Count; i++)
-            {
-                if (i == 0) { n++; continue; }
-                var a = _items[i - 1];
-                var b = _items[i];
-                object? ka = a.Kind == UIDrawKind.Glyph ? a.Font : a.Texture, kb = b.Kind == UIDrawKind.Glyph ? b.Font : b.Texture;
-                bool same = ReferenceEquals(ka, kb) || ka is string x && kb is string y && x == y;
-                if (!same || a.Clip != b.Clip) n++;
-            }
-            return n;
-        }
-    }
+    public int Batches => UIDrawList.CountBatches(_items);
 
     /// <summary>The clip of items added now; zero width means none.</summary>
     public Rect CurrentClip => _clip;
@@ -48,7 +32,7 @@ public sealed class WidgetDrawList
     {
         if (_depth == _clips.Length) Array.Resize(ref _clips, _depth * 2);
         _clips[_depth++] = _clip;
-        _clip = _clip.Width > 0 ? Intersect(_clip, r) : r;
+        _clip = _clip.Width > 0 ? UIDrawList.Intersect(_clip, r) : r;
     }
 
     internal void PopClip() => _clip = _depth > 0 ? _clips[--_depth] : default;
@@ -59,13 +43,6 @@ public sealed class WidgetDrawList
         if (_depth == _clips.Length) Array.Resize(ref _clips, _depth * 2);
         _clips[_depth++] = _clip;
         _clip = default;
-    }
-
-    internal static Rect Intersect(Rect a, Rect b)
-    {
-        float x0 = Math.Max(a.X, b.X), y0 = Math.Max(a.Y, b.Y), x1 = Math.Min(a.XMax, b.XMax), y1 = Math.Min(a.YMax, b.YMax);
-        // An empty intersection keeps a sliver of width so it still clips everything away.
-        return new Rect(x0, y0, Math.Max(1e-3f, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     private bool Outside(Rect dest) => _clip.Width > 0 && !_clip.Overlaps(dest);
