@@ -257,7 +257,7 @@ namespace Game.Services.MapService
             var cells = new int[6 * 4];
             var found = new bool[cells.Length];
             var table = RoadAsset.TypeArray;
-            int stride = table.GetLength(0);
+            int stride = table.GetLength(1); // row-major: a row holds one entry per column
             for (int r = 0; r < table.GetLength(0); r++)
                 for (int c = 0; c < table.GetLength(1); c++)
                 {

@@ -94,6 +94,17 @@ public sealed class RoadTests : MapRig
         Assert.Equal([new(0, 0), new(0, 1), new(0, 2), new(0, 3)], mesh.UV![4..8]);  // the middle straight piece, cell 0 turned once
     }
 
+    [Fact]
+    public void A_codes_atlas_cell_counts_whole_rows_of_the_table_in_columns()
+    {
+        // Three columns, two rows: the straight piece at row 1, column 0 is atlas cell 3.
+        Table(3, 2, "0,0,0\n20001,0,0");
+        var roads = Grid("111");
+        var variants = new int[1, 3] { { 1, 1, 1 } };
+        var mesh = RoadManager.BuildTypeMesh(1, roads, variants, new HashSet<Vector2Int>(), PieceCellsOf(), Atlas(6).uvs, 1);
+        Assert.Equal([new(3, 0), new(3, 1), new(3, 2), new(3, 3)], mesh.UV![4..8]);
+    }
+
     private static int[] PieceCellsOf() =>
         (int[])typeof(RoadManager).GetMethod("PieceCells", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.Invoke(null, null)!;
 
