@@ -45,7 +45,6 @@ public sealed class DesktopHost : IDisposable
     public const int AllocationWarmUpFrames = 300;
 
     private int _appliedFrameRate = int.MinValue;
-    private long _allocatedBeforeLastFrame;
 
     /// <summary>Opens the window; there must be a display (X11 or Wayland).</summary>
     public DesktopHost(int width, int height, string title)
@@ -95,7 +94,7 @@ public sealed class DesktopHost : IDisposable
         int count = 0;
         var clock = Stopwatch.StartNew();
         double measureStart = 0;
-        long allocatedAtWarmUp = 0;
+        long allocatedAtWarmUp = 0, allocatedBeforeLastFrame = 0;
 
         while (engine.IsRunning)
         {
@@ -111,7 +110,7 @@ public sealed class DesktopHost : IDisposable
             }
             if (Raylib.IsKeyPressed(Overlay.ToggleKey)) Overlay.Visible = !Overlay.Visible;
 
-            _allocatedBeforeLastFrame = GC.GetAllocatedBytesForCurrentThread();
+            allocatedBeforeLastFrame = GC.GetAllocatedBytesForCurrentThread();
             if (settings.FixedDelta is { } fixedDelta)
             {
                 // Every clock moves by exactly one step: the run is the same on any machine.
@@ -121,8 +120,10 @@ public sealed class DesktopHost : IDisposable
             else frame.Seconds = Raylib.GetFrameTime();
             Raylib.BeginDrawing();
             engine.Step(frame.Seconds);
-            foreach (var (shotFrame, file) in settings.Shots)
-                if (shotFrame == count + 1 && !Screenshot.Save(file)) settings.FailedShots.Add(file);
+            // By index: an enumerator over the list interface would be allocated every frame.
+            var shots = settings.Shots;
+            for (int i = 0; i < shots.Count; i++)
+                if (shots[i].Frame == count + 1 && !Screenshot.Save(shots[i].File)) settings.FailedShots.Add(shots[i].File);
             // The last frame drawn is the one a requested quit ended.
             if (!engine.IsRunning && screenshotPath != null) saved = Screenshot.Save(screenshotPath);
             Raylib.EndDrawing();
@@ -135,7 +136,7 @@ public sealed class DesktopHost : IDisposable
         int measured = Math.Max(0, count - WarmUpFrames);
         // The last frame ends the run (quit notices, destroys): it is not a steady one.
         int allocationFrames = Math.Max(0, count - 1 - AllocationWarmUpFrames);
-        long allocated = allocationFrames > 0 ? _allocatedBeforeLastFrame - allocatedAtWarmUp : 0;
+        long allocated = allocationFrames > 0 ? allocatedBeforeLastFrame - allocatedAtWarmUp : 0;
         return new RunSummary(count, total, measured, measured > 0 ? total - measureStart : 0, saved, allocationFrames, allocated);
     }
 
