@@ -221,8 +221,8 @@ public sealed class Material : EngineObject
 
     public Vector2 MainTextureScale
     {
-        get { var st = GetTextureScaleOffset("_MainTex"); return new Vector2(st.X, st.Y); }
-        set => SetTextureScale("_MainTex", value);
+        get => mainTextureScale;
+        set => mainTextureScale = value;
     }
 
     public void SetVector(string name, Vector4 v) => SetVector(Shader.PropertyToID(name), v);
@@ -260,12 +260,6 @@ public sealed class Material : EngineObject
         int id = Shader.PropertyToID(name);
         return _vectors.ContainsKey(id) || _floats.ContainsKey(id) || _textures.ContainsKey(id) || _matrices.ContainsKey(id);
     }
-
-    // The tables themselves, walked without boxing an enumerator (the backend sets uniforms from them).
-    internal Dictionary<int, float> FloatTable => _floats;
-    internal Dictionary<int, Vector4> VectorTable => _vectors;
-    internal Dictionary<int, Matrix4x4> MatrixTable => _matrices;
-    internal Dictionary<int, Texture?> TextureTable => _textures;
 
     public IEnumerable<KeyValuePair<int, float>> Floats => _floats;
     public IEnumerable<KeyValuePair<int, Vector4>> Vectors => _vectors;
