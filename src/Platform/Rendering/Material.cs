@@ -61,7 +61,7 @@ public sealed class Shader : EngineObject
     {
         var shader = ByName.GetOrAdd(name, static n => new Shader(n));
         if (shader.Source == null && Engine.Current is { } engine && !string.IsNullOrEmpty(name))
-            engine.Assets.Load("Shaders/" + name, typeof(Shader));
+            engine.Assets.Load(Folder + name, typeof(Shader));
         return shader;
     }
 
@@ -75,6 +75,12 @@ public sealed class Shader : EngineObject
         shader.SourceVersion++;
         return shader;
     }
+
+    /// <summary>The folder of content shaders among the resources and in bundles.</summary>
+    internal const string Folder = "Shaders/";
+
+    /// <summary>The shader name of a content path: the path without the shaders' folder in front.</summary>
+    internal static string NameOfPath(string path) => path.StartsWith(Folder, StringComparison.Ordinal) ? path[Folder.Length..] : path;
 
     /// <summary>Reads a shader file and defines it; null (logged) when malformed.</summary>
     public static Shader? FromText(string text, string fallbackName) =>
