@@ -45,7 +45,6 @@ public sealed class DesktopHost : IDisposable
     public const int AllocationWarmUpFrames = 300;
 
     private int _appliedFrameRate = int.MinValue;
-    private long _allocatedBeforeLastFrame;
 
     /// <summary>Opens the window; there must be a display (X11 or Wayland).</summary>
     public DesktopHost(int width, int height, string title)
@@ -95,7 +94,7 @@ public sealed class DesktopHost : IDisposable
         int count = 0;
         var clock = Stopwatch.StartNew();
         double measureStart = 0;
-        long allocatedAtWarmUp = 0;
+        long allocatedAtWarmUp = 0, allocatedBeforeLastFrame = 0;
 
         while (engine.IsRunning)
         {
@@ -111,7 +110,7 @@ public sealed class DesktopHost : IDisposable
             }
             if (Raylib.IsKeyPressed(Overlay.ToggleKey)) Overlay.Visible = !Overlay.Visible;
 
-            _allocatedBeforeLastFrame = GC.GetAllocatedBytesForCurrentThread();
+            allocatedBeforeLastFrame = GC.GetAllocatedBytesForCurrentThread();
             if (settings.FixedDelta is { } fixedDelta)
             {
                 // Every clock moves by exactly one step: the run is the same on any machine.
@@ -139,7 +138,7 @@ public sealed class DesktopHost : IDisposable
         int measured = Math.Max(0, count - WarmUpFrames);
         // The last frame ends the run (quit notices, destroys): it is not a steady one.
         int allocationFrames = Math.Max(0, count - 1 - AllocationWarmUpFrames);
-        long allocated = allocationFrames > 0 ? _allocatedBeforeLastFrame - allocatedAtWarmUp : 0;
+        long allocated = allocationFrames > 0 ? allocatedBeforeLastFrame - allocatedAtWarmUp : 0;
         return new RunSummary(count, total, measured, measured > 0 ? total - measureStart : 0, saved, allocationFrames, allocated);
     }
 

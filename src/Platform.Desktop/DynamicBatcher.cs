@@ -22,39 +22,14 @@ internal sealed unsafe class DynamicBatcher : IDisposable
     // Batches take turns over several buffer sets: rewriting a buffer that a pending draw still
     // reads makes the driver finish that draw first.
     private const int Sets = 8;
-    private readonly BufferSet[] _sets = new BufferSet[Sets];
+    private readonly BatchBuffers[] _sets = new BatchBuffers[Sets];
     private int _next;
     private int _vertexCount, _indexCount;
-
-    private sealed class BufferSet
-    {
-        public uint Vao, Position, Normal, Color, UV0, UV1, Index;
-    }
 
     public DynamicBatcher()
     {
         for (int i = 0; i < Sets; i++)
-        {
-            var set = new BufferSet { Vao = Rlgl.LoadVertexArray() };
-            Rlgl.EnableVertexArray(set.Vao);
-            set.Position = Stream(_positions, VertexAttribute.Position, 3, Rlgl.FLOAT, false);
-            set.Normal = Stream(_normals, VertexAttribute.Normal, 3, Rlgl.FLOAT, false);
-            set.Color = Stream(_colors, VertexAttribute.Color, 4, Rlgl.UNSIGNED_BYTE, true);
-            set.UV0 = Stream(_uv0, VertexAttribute.UV0, 2, Rlgl.FLOAT, false);
-            set.UV1 = Stream(_uv1, VertexAttribute.UV1, 2, Rlgl.FLOAT, false);
-            fixed (ushort* p = _indices) set.Index = Rlgl.LoadVertexBufferElement(p, IndexCapacity * sizeof(ushort), true);
-            Rlgl.DisableVertexArray();
-            _sets[i] = set;
-        }
-    }
-
-    private static uint Stream<T>(T[] data, VertexAttribute at, int components, int type, bool normalised) where T : unmanaged
-    {
-        uint id;
-        fixed (T* p = data) id = Rlgl.LoadVertexBuffer(p, data.Length * sizeof(T), true);
-        Rlgl.SetVertexAttribute((uint)at, components, type, normalised, 0, 0);
-        Rlgl.EnableVertexAttribute((uint)at);
-        return id;
+            _sets[i] = BatchBuffers.Load(_positions, _normals, _colors, _uv0, _uv1, _indices, VertexCapacity, IndexCapacity, dynamic: true);
     }
 
     public bool IsEmpty => _vertexCount == 0;
@@ -159,46 +134,24 @@ internal sealed unsafe class DynamicBatcher : IDisposable
         }
         if (keep != null)
         {
-            var chunk = BakedBatch.Chunk.Upload(_positions, _normals, _colors, _uv0, _uv1, _indices, _vertexCount, _indexCount);
+            var chunk = BatchBuffers.Load(_positions, _normals, _colors, _uv0, _uv1, _indices, _vertexCount, _indexCount, dynamic: false);
             keep.Chunks.Add(chunk);
             chunk.Draw();
-            _vertexCount = 0;
-            _indexCount = 0;
-            return 1;
         }
-        var set = _sets[_next];
-        _next = (_next + 1) % Sets;
-        Rlgl.EnableVertexArray(set.Vao);
-        Upload(set.Position, _positions);
-        Upload(set.Normal, _normals);
-        Upload(set.Color, _colors);
-        Upload(set.UV0, _uv0);
-        Upload(set.UV1, _uv1);
-        fixed (ushort* p = _indices) Rlgl.UpdateVertexBufferElements(set.Index, p, _indexCount * sizeof(ushort), 0);
-        Rlgl.DrawVertexArrayElements(0, _indexCount, null);
-        Rlgl.DisableVertexArray();
+        else
+        {
+            var set = _sets[_next];
+            _next = (_next + 1) % Sets;
+            set.StreamAndDraw(_positions, _normals, _colors, _uv0, _uv1, _indices, _vertexCount, _indexCount);
+        }
         _vertexCount = 0;
         _indexCount = 0;
         return 1;
     }
 
-    private void Upload<T>(uint buffer, T[] data) where T : unmanaged
-    {
-        fixed (T* p = data) Rlgl.UpdateVertexBuffer(buffer, p, _vertexCount * sizeof(T), 0);
-    }
-
     public void Dispose()
     {
-        foreach (var set in _sets)
-        {
-            Rlgl.UnloadVertexBuffer(set.Position);
-            Rlgl.UnloadVertexBuffer(set.Normal);
-            Rlgl.UnloadVertexBuffer(set.Color);
-            Rlgl.UnloadVertexBuffer(set.UV0);
-            Rlgl.UnloadVertexBuffer(set.UV1);
-            Rlgl.UnloadVertexBuffer(set.Index);
-            Rlgl.UnloadVertexArray(set.Vao);
-        }
+        foreach (var set in _sets) set.Dispose();
     }
 }
 
@@ -207,7 +160,7 @@ internal sealed unsafe class BakedBatch : IDisposable
 {
     public int ContentVersion;
     public int LastFrame;
-    public readonly List<Chunk> Chunks = new(1);
+    public readonly List<BatchBuffers> Chunks = new(1);
 
     public int Draw()
     {
@@ -220,51 +173,76 @@ internal sealed unsafe class BakedBatch : IDisposable
         foreach (var c in Chunks) c.Dispose();
         Chunks.Clear();
     }
+}
 
-    internal sealed class Chunk : IDisposable
+/// <summary>
+/// One vertex array over the batcher's five attribute buffers and its index buffer: streamed (sized
+/// for the whole arrays, rewritten each flush) or kept (the first vertices and indices, written once).
+/// </summary>
+internal sealed unsafe class BatchBuffers : IDisposable
+{
+    private uint _vao, _position, _normal, _color, _uv0, _uv1, _index;
+    private int _indexCount;
+
+    public static BatchBuffers Load(Vector3[] positions, Vector3[] normals, Color32[] colors, Vector2[] uv0, Vector2[] uv1, ushort[] indices,
+        int vertexCount, int indexCount, bool dynamic)
     {
-        private uint _vao, _position, _normal, _color, _uv0, _uv1, _index;
-        private int _indexCount;
+        var c = new BatchBuffers { _indexCount = indexCount, _vao = Rlgl.LoadVertexArray() };
+        Rlgl.EnableVertexArray(c._vao);
+        c._position = Buffer(positions, vertexCount, dynamic, VertexAttribute.Position, 3, Rlgl.FLOAT, false);
+        c._normal = Buffer(normals, vertexCount, dynamic, VertexAttribute.Normal, 3, Rlgl.FLOAT, false);
+        c._color = Buffer(colors, vertexCount, dynamic, VertexAttribute.Color, 4, Rlgl.UNSIGNED_BYTE, true);
+        c._uv0 = Buffer(uv0, vertexCount, dynamic, VertexAttribute.UV0, 2, Rlgl.FLOAT, false);
+        c._uv1 = Buffer(uv1, vertexCount, dynamic, VertexAttribute.UV1, 2, Rlgl.FLOAT, false);
+        fixed (ushort* p = indices) c._index = Rlgl.LoadVertexBufferElement(p, indexCount * sizeof(ushort), dynamic);
+        Rlgl.DisableVertexArray();
+        return c;
+    }
 
-        public static Chunk Upload(Vector3[] positions, Vector3[] normals, Color32[] colors, Vector2[] uv0, Vector2[] uv1, ushort[] indices, int vertexCount, int indexCount)
-        {
-            var c = new Chunk { _indexCount = indexCount, _vao = Rlgl.LoadVertexArray() };
-            Rlgl.EnableVertexArray(c._vao);
-            c._position = Static(positions, vertexCount, VertexAttribute.Position, 3, Rlgl.FLOAT, false);
-            c._normal = Static(normals, vertexCount, VertexAttribute.Normal, 3, Rlgl.FLOAT, false);
-            c._color = Static(colors, vertexCount, VertexAttribute.Color, 4, Rlgl.UNSIGNED_BYTE, true);
-            c._uv0 = Static(uv0, vertexCount, VertexAttribute.UV0, 2, Rlgl.FLOAT, false);
-            c._uv1 = Static(uv1, vertexCount, VertexAttribute.UV1, 2, Rlgl.FLOAT, false);
-            fixed (ushort* p = indices) c._index = Rlgl.LoadVertexBufferElement(p, indexCount * sizeof(ushort), false);
-            Rlgl.DisableVertexArray();
-            return c;
-        }
+    private static uint Buffer<T>(T[] data, int count, bool dynamic, VertexAttribute at, int components, int type, bool normalised) where T : unmanaged
+    {
+        uint id;
+        fixed (T* p = data) id = Rlgl.LoadVertexBuffer(p, count * sizeof(T), dynamic);
+        Rlgl.SetVertexAttribute((uint)at, components, type, normalised, 0, 0);
+        Rlgl.EnableVertexAttribute((uint)at);
+        return id;
+    }
 
-        private static uint Static<T>(T[] data, int count, VertexAttribute at, int components, int type, bool normalised) where T : unmanaged
-        {
-            uint id;
-            fixed (T* p = data) id = Rlgl.LoadVertexBuffer(p, count * sizeof(T), false);
-            Rlgl.SetVertexAttribute((uint)at, components, type, normalised, 0, 0);
-            Rlgl.EnableVertexAttribute((uint)at);
-            return id;
-        }
+    /// <summary>Rewrites the first vertices and indices of streamed buffers and draws them.</summary>
+    public void StreamAndDraw(Vector3[] positions, Vector3[] normals, Color32[] colors, Vector2[] uv0, Vector2[] uv1, ushort[] indices,
+        int vertexCount, int indexCount)
+    {
+        Rlgl.EnableVertexArray(_vao);
+        Update(_position, positions, vertexCount);
+        Update(_normal, normals, vertexCount);
+        Update(_color, colors, vertexCount);
+        Update(_uv0, uv0, vertexCount);
+        Update(_uv1, uv1, vertexCount);
+        fixed (ushort* p = indices) Rlgl.UpdateVertexBufferElements(_index, p, indexCount * sizeof(ushort), 0);
+        Rlgl.DrawVertexArrayElements(0, indexCount, null);
+        Rlgl.DisableVertexArray();
+    }
 
-        public void Draw()
-        {
-            Rlgl.EnableVertexArray(_vao);
-            Rlgl.DrawVertexArrayElements(0, _indexCount, null);
-            Rlgl.DisableVertexArray();
-        }
+    private static void Update<T>(uint buffer, T[] data, int count) where T : unmanaged
+    {
+        fixed (T* p = data) Rlgl.UpdateVertexBuffer(buffer, p, count * sizeof(T), 0);
+    }
 
-        public void Dispose()
-        {
-            Rlgl.UnloadVertexBuffer(_position);
-            Rlgl.UnloadVertexBuffer(_normal);
-            Rlgl.UnloadVertexBuffer(_color);
-            Rlgl.UnloadVertexBuffer(_uv0);
-            Rlgl.UnloadVertexBuffer(_uv1);
-            Rlgl.UnloadVertexBuffer(_index);
-            Rlgl.UnloadVertexArray(_vao);
-        }
+    public void Draw()
+    {
+        Rlgl.EnableVertexArray(_vao);
+        Rlgl.DrawVertexArrayElements(0, _indexCount, null);
+        Rlgl.DisableVertexArray();
+    }
+
+    public void Dispose()
+    {
+        Rlgl.UnloadVertexBuffer(_position);
+        Rlgl.UnloadVertexBuffer(_normal);
+        Rlgl.UnloadVertexBuffer(_color);
+        Rlgl.UnloadVertexBuffer(_uv0);
+        Rlgl.UnloadVertexBuffer(_uv1);
+        Rlgl.UnloadVertexBuffer(_index);
+        Rlgl.UnloadVertexArray(_vao);
     }
 }

@@ -359,7 +359,7 @@ public sealed class AssetBundle : EngineObject, IAssetSource
                 BundleAssetKind.Texture => Texture2D.FromImage(bytes, a.Name),
                 BundleAssetKind.Font => Font.FromBytes(bytes, a.Name),
                 BundleAssetKind.Manifest => AssetBundleManifest.FromJson(bytes),
-                BundleAssetKind.Shader => Shader.FromText(Utf8(bytes), a.Name.StartsWith("Shaders/", StringComparison.Ordinal) ? a.Name["Shaders/".Length..] : a.Name),
+                BundleAssetKind.Shader => Shader.FromText(Utf8(bytes), Shader.NameOfPath(a.Name)),
                 BundleAssetKind.Audio => AudioClip.FromWav(bytes, FileName(a.Name)),
                 _ => null,
             };

@@ -105,7 +105,7 @@ public sealed class BuiltinFolderSource : IAssetSource
         if (type == typeof(Shader) || type == typeof(EngineObject))
         {
             var file = Resolve(path, ".shader");
-            if (file != null) return Shader.FromText(File.ReadAllText(file), path.StartsWith("Shaders/", StringComparison.Ordinal) ? path["Shaders/".Length..] : path);
+            if (file != null) return Shader.FromText(File.ReadAllText(file), Shader.NameOfPath(path));
         }
         if (type == typeof(Texture2D) || type == typeof(Texture) || type == typeof(EngineObject))
         {

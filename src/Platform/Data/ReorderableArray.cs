@@ -1,8 +1,8 @@
 namespace Platform;
 
 /// <summary>
-/// An editor-made list kept as data: <c>{"array": [...]}</c>. Reading past the end gives nothing
-/// instead of throwing, which is what index-by-stage users want.
+/// An editor-made list kept as data: <c>{"array": [...]}</c>. <see cref="TryGet"/> reads past the end
+/// without throwing, which is what index-by-stage users want.
 /// </summary>
 [Serializable]
 public class ReorderableArray<T>

@@ -65,9 +65,8 @@ internal static class LuaCollections
         Type type = typeof(T);
         string? method = Kind(type) switch
         {
-            CollectionKind.Array => nameof(PushArray),
-            // A List<E> is an IReadOnlyList<E>; the delegate takes it through the wider parameter.
-            CollectionKind.List => nameof(PushReadOnlyList),
+            // An E[] and a List<E> are IReadOnlyList<E>s; the delegate takes them through the wider parameter.
+            CollectionKind.Array or CollectionKind.List => nameof(PushReadOnlyList),
             CollectionKind.ListInterface when type.GetGenericTypeDefinition() == typeof(IReadOnlyList<>) => nameof(PushReadOnlyList),
             CollectionKind.ListInterface when type.GetGenericTypeDefinition() == typeof(IList<>) => nameof(PushIList),
             _ => null,
@@ -263,22 +262,6 @@ internal static class LuaCollections
     }
 
     // ---- .NET to new tables ----
-
-    private static void PushArray<E>(LuaVm vm, IntPtr L, E[]? items)
-    {
-        if (items == null)
-        {
-            LuaApi.PushNil(L);
-            return;
-        }
-        LuaApi.CheckStack(L, 2);
-        LuaApi.CreateTable(L, items.Length, 0);
-        for (int i = 0; i < items.Length; i++)
-        {
-            LuaMarshal.Push(vm, L, items[i]);
-            LuaApi.RawSetI(L, -2, i + 1);
-        }
-    }
 
     private static void PushReadOnlyList<E>(LuaVm vm, IntPtr L, IReadOnlyList<E>? items)
     {

@@ -28,6 +28,13 @@ public class LuaRef : IDisposable
 
     internal int Reference => _reference != NoRef ? _reference : throw new ObjectDisposedException(GetType().Name);
 
+    /// <summary>Restores the stack and ends the VM entry that pushing this reference began.</summary>
+    private protected void End(IntPtr L, int top)
+    {
+        LuaApi.SetTop(L, top);
+        Vm.Leave();
+    }
+
     public void Dispose()
     {
         int reference = _reference;
@@ -64,8 +71,7 @@ public sealed class LuaTable : LuaRef
         }
         finally
         {
-            LuaApi.SetTop(L, top);
-            Vm.Leave();
+            End(L, top);
         }
     }
 
@@ -82,8 +88,7 @@ public sealed class LuaTable : LuaRef
         }
         finally
         {
-            LuaApi.SetTop(L, top);
-            Vm.Leave();
+            End(L, top);
         }
     }
 
@@ -99,8 +104,7 @@ public sealed class LuaTable : LuaRef
         }
         finally
         {
-            LuaApi.SetTop(L, top);
-            Vm.Leave();
+            End(L, top);
         }
     }
 
@@ -111,8 +115,7 @@ public sealed class LuaTable : LuaRef
         {
             IntPtr L = Push(out int top);
             long n = LuaApi.RawLen(L, top + 1);
-            LuaApi.SetTop(L, top);
-            Vm.Leave();
+            End(L, top);
             return n;
         }
     }
@@ -134,8 +137,7 @@ public sealed class LuaTable : LuaRef
         }
         finally
         {
-            LuaApi.SetTop(L, top);
-            Vm.Leave();
+            End(L, top);
         }
     }
 
@@ -185,8 +187,7 @@ public sealed class LuaFunction : LuaRef
         }
         finally
         {
-            LuaApi.SetTop(L, top);
-            Vm.Leave();
+            End(L, top);
         }
     }
 
@@ -224,12 +225,6 @@ public sealed class LuaFunction : LuaRef
         LuaApi.GetRef(L, Reference);
         Vm.Enter();
         return L;
-    }
-
-    private void End(IntPtr L, int top)
-    {
-        LuaApi.SetTop(L, top);
-        Vm.Leave();
     }
 
     /// <summary>Runs the function with the arguments pushed above it, keeping no results.</summary>

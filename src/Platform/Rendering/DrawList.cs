@@ -298,7 +298,6 @@ public sealed class DrawList
         _evict.Clear();
     }
 
-    /// <summary>Every batch this list still remembers (a backend frees what it kept for the others).</summary>
     private sealed class QuadOrder : IComparer<(Renderer Renderer, float Depth, int Sequence)>
     {
         public static readonly QuadOrder Instance = new();
@@ -318,8 +317,6 @@ public sealed class DrawList
         if (_quads.Length < _quadItems.Count) _quads = new Renderer[Math.Max(_quadItems.Count, _quads.Length * 2)];
         for (int i = 0; i < _quadItems.Count; i++) _quads[i] = _quadItems[i].Renderer;
     }
-
-    public bool Holds(StaticBatch batch) => _batches.TryGetValue(batch.Material, out var list) && list.Contains(batch);
 
     private void Grow()
     {

@@ -61,7 +61,7 @@ public sealed class Shader : EngineObject
     {
         var shader = ByName.GetOrAdd(name, static n => new Shader(n));
         if (shader.Source == null && Engine.Current is { } engine && !string.IsNullOrEmpty(name))
-            engine.Assets.Load("Shaders/" + name, typeof(Shader));
+            engine.Assets.Load(Folder + name, typeof(Shader));
         return shader;
     }
 
@@ -75,6 +75,12 @@ public sealed class Shader : EngineObject
         shader.SourceVersion++;
         return shader;
     }
+
+    /// <summary>The folder of content shaders among the resources and in bundles.</summary>
+    internal const string Folder = "Shaders/";
+
+    /// <summary>The shader name of a content path: the path without the shaders' folder in front.</summary>
+    internal static string NameOfPath(string path) => path.StartsWith(Folder, StringComparison.Ordinal) ? path[Folder.Length..] : path;
 
     /// <summary>Reads a shader file and defines it; null (logged) when malformed.</summary>
     public static Shader? FromText(string text, string fallbackName) =>
@@ -221,8 +227,8 @@ public sealed class Material : EngineObject
 
     public Vector2 MainTextureScale
     {
-        get { var st = GetTextureScaleOffset("_MainTex"); return new Vector2(st.X, st.Y); }
-        set => SetTextureScale("_MainTex", value);
+        get => mainTextureScale;
+        set => mainTextureScale = value;
     }
 
     public void SetVector(string name, Vector4 v) => SetVector(Shader.PropertyToID(name), v);
@@ -260,12 +266,6 @@ public sealed class Material : EngineObject
         int id = Shader.PropertyToID(name);
         return _vectors.ContainsKey(id) || _floats.ContainsKey(id) || _textures.ContainsKey(id) || _matrices.ContainsKey(id);
     }
-
-    // The tables themselves, walked without boxing an enumerator (the backend sets uniforms from them).
-    internal Dictionary<int, float> FloatTable => _floats;
-    internal Dictionary<int, Vector4> VectorTable => _vectors;
-    internal Dictionary<int, Matrix4x4> MatrixTable => _matrices;
-    internal Dictionary<int, Texture?> TextureTable => _textures;
 
     public IEnumerable<KeyValuePair<int, float>> Floats => _floats;
     public IEnumerable<KeyValuePair<int, Vector4>> Vectors => _vectors;

@@ -155,7 +155,6 @@ public sealed class Texture2D : Texture
     }
 }
 
-/// <summary>A texture the GPU draws into; headless it only carries its size.</summary>
 public enum RenderTextureFormat
 {
     ARGB32,
@@ -179,6 +178,7 @@ public static class SystemInfo
     }
 }
 
+/// <summary>A texture the GPU draws into; headless it only carries its size.</summary>
 public sealed class RenderTexture : Texture
 {
     public RenderTexture(int width, int height, int depthBits = 24, RenderTextureFormat format = RenderTextureFormat.ARGB32)

@@ -281,59 +281,21 @@ public abstract class Tween
     }
 }
 
-internal sealed class FloatTween : Tween
+/// <summary>A value moved from where it is when the tween begins to <c>to</c>, unclamped (overshooting eases go past it).</summary>
+internal sealed class LerpTween<T>(Func<T> getter, Action<T> setter, T to, float duration, Func<T, T, float, T> lerp) : Tween(duration)
 {
-    private readonly Func<float> _getter;
-    private readonly Action<float> _setter;
-    private readonly float _to;
-    private float _from;
+    private T _from = default!;
 
-    public FloatTween(Func<float> getter, Action<float> setter, float to, float duration) : base(duration)
-    {
-        _getter = getter;
-        _setter = setter;
-        _to = to;
-    }
-
-    protected override void Begin() => _from = _getter();
-    protected override void Apply(float k) => _setter(_from + (_to - _from) * k);
+    protected override void Begin() => _from = getter();
+    protected override void Apply(float k) => setter(lerp(_from, to, k));
 }
 
-internal sealed class VectorTween : Tween
+internal static class Lerps
 {
-    private readonly Func<Vector3> _getter;
-    private readonly Action<Vector3> _setter;
-    private readonly Vector3 _to;
-    private Vector3 _from;
-
-    public VectorTween(Func<Vector3> getter, Action<Vector3> setter, Vector3 to, float duration) : base(duration)
-    {
-        _getter = getter;
-        _setter = setter;
-        _to = to;
-    }
-
-    protected override void Begin() => _from = _getter();
-    protected override void Apply(float k) => _setter(_from + (_to - _from) * k);
-}
-
-internal sealed class ColorTween : Tween
-{
-    private readonly Func<Color> _getter;
-    private readonly Action<Color> _setter;
-    private readonly Color _to;
-    private Color _from;
-
-    public ColorTween(Func<Color> getter, Action<Color> setter, Color to, float duration) : base(duration)
-    {
-        _getter = getter;
-        _setter = setter;
-        _to = to;
-    }
-
-    protected override void Begin() => _from = _getter();
-    protected override void Apply(float k) => _setter(new Color(
-        _from.R + (_to.R - _from.R) * k, _from.G + (_to.G - _from.G) * k, _from.B + (_to.B - _from.B) * k, _from.A + (_to.A - _from.A) * k));
+    public static readonly Func<float, float, float, float> Float = static (a, b, k) => a + (b - a) * k;
+    public static readonly Func<Vector3, Vector3, float, Vector3> Vector = static (a, b, k) => a + (b - a) * k;
+    public static readonly Func<Color, Color, float, Color> Color = static (a, b, k) =>
+        new Color(a.R + (b.R - a.R) * k, a.G + (b.G - a.G) * k, a.B + (b.B - a.B) * k, a.A + (b.A - a.A) * k);
 }
 
 /// <summary>Rotates a transform along the shortest arc to the end rotation.</summary>
@@ -420,34 +382,34 @@ public static class Tweens
     {
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
-        return Add(new FloatTween(getter, setter, to, duration));
+        return Add(new LerpTween<float>(getter, setter, to, duration, Lerps.Float));
     }
 
     public static Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 to, float duration)
     {
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
-        return Add(new VectorTween(getter, setter, to, duration));
+        return Add(new LerpTween<Vector3>(getter, setter, to, duration, Lerps.Vector));
     }
 
     public static Tween To(Func<Color> getter, Action<Color> setter, Color to, float duration)
     {
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
-        return Add(new ColorTween(getter, setter, to, duration));
+        return Add(new LerpTween<Color>(getter, setter, to, duration, Lerps.Color));
     }
 
     /// <summary>Moves the transform's world position; the tween's target is the transform.</summary>
     public static Tween DoMove(Transform transform, Vector3 to, float duration)
     {
         ArgumentNullException.ThrowIfNull(transform);
-        return Add(new VectorTween(() => transform.Position, p => transform.Position = p, to, duration)).SetTarget(transform);
+        return Add(new LerpTween<Vector3>(() => transform.Position, p => transform.Position = p, to, duration, Lerps.Vector)).SetTarget(transform);
     }
 
     public static Tween DoLocalMove(Transform transform, Vector3 to, float duration)
     {
         ArgumentNullException.ThrowIfNull(transform);
-        return Add(new VectorTween(() => transform.LocalPosition, p => transform.LocalPosition = p, to, duration)).SetTarget(transform);
+        return Add(new LerpTween<Vector3>(() => transform.LocalPosition, p => transform.LocalPosition = p, to, duration, Lerps.Vector)).SetTarget(transform);
     }
 
     /// <summary>Rotates to the Euler angles (degrees) the shortest way.</summary>
@@ -468,13 +430,13 @@ public static class Tweens
     public static Tween DoColor(Material material, Color to, float duration, EngineObject? target = null)
     {
         ArgumentNullException.ThrowIfNull(material);
-        return Add(new ColorTween(() => material.Color, c => material.Color = c, to, duration)).SetTarget(target ?? material);
+        return Add(new LerpTween<Color>(() => material.Color, c => material.Color = c, to, duration, Lerps.Color)).SetTarget(target ?? material);
     }
 
     public static Tween DoFieldOfView(Camera camera, float to, float duration)
     {
         ArgumentNullException.ThrowIfNull(camera);
-        return Add(new FloatTween(() => camera.fieldOfView, v => camera.fieldOfView = v, to, duration)).SetTarget(camera);
+        return Add(new LerpTween<float>(() => camera.fieldOfView, v => camera.fieldOfView = v, to, duration, Lerps.Float)).SetTarget(camera);
     }
 
     /// <summary>Kills the running tweens whose target is <paramref name="target"/>; returns how many.</summary>
