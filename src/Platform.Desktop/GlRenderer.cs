@@ -75,6 +75,7 @@ public sealed unsafe partial class GlRenderer : IFrameRenderer, IDisposable
         {
             _meshes.Sweep(_frame);
             _textures.Sweep(_frame);
+            engine.Rendering.ImageEffects.Sweep();
             _targets.Sweep();
             SweepLists();
         }

@@ -17,6 +17,7 @@ public sealed class ImageEffects
     private readonly List<MonoBehaviour> _components = new();
     private readonly List<MonoBehaviour> _effects = new();
     private readonly Dictionary<Camera, RenderTexture> _sources = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Camera> _gone = new();
     private RenderTexture? _pingA, _pingB;
 
     public IBlitBackend? Backend { get; set; }
@@ -40,6 +41,7 @@ public sealed class ImageEffects
         int w = Math.Max(1, camera.PixelWidth), h = Math.Max(1, camera.PixelHeight);
         if (!_sources.TryGetValue(camera, out var rt) || rt.Width != w || rt.Height != h)
         {
+            EngineObject.Destroy(rt); // a replaced target frees its framebuffer
             rt = new RenderTexture(w, h) { Name = camera.Name + " (effects)" };
             _sources[camera] = rt;
         }
@@ -73,19 +75,31 @@ public sealed class ImageEffects
         Backend?.Blit(source, destination, material);
     }
 
-    /// <summary>Drops the targets of cameras that are gone.</summary>
+    /// <summary>Drops and destroys the targets of cameras that are gone.</summary>
     public void Sweep()
     {
-        List<Camera>? gone = null;
-        foreach (var camera in _sources.Keys)
-            if (camera.IsDestroyed) (gone ??= new()).Add(camera);
-        if (gone != null) foreach (var c in gone) _sources.Remove(c);
+        foreach (var (camera, rt) in _sources)
+            if (camera.IsDestroyed) _gone.Add(camera);
+        foreach (var camera in _gone)
+        {
+            EngineObject.Destroy(_sources[camera]);
+            _sources.Remove(camera);
+        }
+        _gone.Clear();
     }
 
     private RenderTexture Ping(RenderTexture from, int w, int h)
     {
-        if (_pingA == null || _pingA.Width != w || _pingA.Height != h) _pingA = new RenderTexture(w, h) { Name = "effects A" };
-        if (_pingB == null || _pingB.Width != w || _pingB.Height != h) _pingB = new RenderTexture(w, h) { Name = "effects B" };
+        if (_pingA == null || _pingA.Width != w || _pingA.Height != h)
+        {
+            EngineObject.Destroy(_pingA);
+            _pingA = new RenderTexture(w, h) { Name = "effects A" };
+        }
+        if (_pingB == null || _pingB.Width != w || _pingB.Height != h)
+        {
+            EngineObject.Destroy(_pingB);
+            _pingB = new RenderTexture(w, h) { Name = "effects B" };
+        }
         return ReferenceEquals(from, _pingA) ? _pingB : _pingA;
     }
 

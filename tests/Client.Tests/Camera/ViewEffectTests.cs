@@ -221,6 +221,33 @@ public class ImageEffectTests : IDisposable
         public void Blit(Texture source, RenderTexture? destination, Material? material) => Done.Add((source, destination, material));
     }
 
+    [Fact]
+    public void TargetsReplacedOnResizeOrLeftByAGoneCameraAreDestroyed()
+    {
+        var go = new GameObject("Eye");
+        var camera = go.AddComponent<Camera>();
+        camera.targetTexture = new RenderTexture(64, 32);
+        go.AddComponent<RecordingEffect>();
+        go.AddComponent<RecordingEffect>();
+        var blits = new Blits();
+        var effects = _t.Engine.Rendering.ImageEffects;
+        effects.Backend = blits;
+        var source = effects.SourceFor(camera);
+        effects.Run(camera, source);
+        var ping = (RenderTexture)blits.Done[0].Destination!;
+
+        camera.targetTexture = new RenderTexture(128, 64);
+        var resized = effects.SourceFor(camera);
+        effects.Run(camera, resized);
+        Assert.True(source.IsDestroyed);
+        Assert.True(ping.IsDestroyed);
+        Assert.False(resized.IsDestroyed);
+
+        EngineObject.DestroyImmediate(go);
+        effects.Sweep();
+        Assert.True(resized.IsDestroyed);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
