@@ -1,7 +1,6 @@
 using System.Numerics;
 using Ostrel;
 using Platform;
-using Platform.Bundles;
 using Platform.Tests;
 
 namespace Client.Tests.Map;
@@ -16,22 +15,7 @@ public sealed class MapDemoShaderTests : IDisposable
     public MapDemoShaderTests()
     {
         ClientTypes.Register();
-        var content = Path.Combine(RepositoryRoot(), "content");
-        var resources = Path.Combine(_built, "Resources");
-        foreach (var file in Directory.EnumerateFiles(Path.Combine(content, "Resources"), "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(resources, Path.GetRelativePath(Path.Combine(content, "Resources"), file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-        var result = BundleBuilder.Build(new BundleBuildOptions
-        {
-            ContentRoot = content,
-            BundleOutputDirectory = Path.Combine(_built, "StreamingAssets", "ResFiles", "Bundles"),
-            ResourcesOutputDirectory = resources,
-            SigningKeyPath = Path.Combine(_built, "keys", "signing.key"),
-        });
-        Assert.True(result.Succeeded, string.Join("\n", result.Errors));
+        var resources = RepositoryContent.Build(_built);
         ContentBuilder.MapSynth.Write(resources);
         _t = new TestEngine(resources: resources, streaming: Path.Combine(_built, "StreamingAssets"));
         _t.Engine.Renderer = _frames;
@@ -127,12 +111,5 @@ public sealed class MapDemoShaderTests : IDisposable
         Game.LaunchOptions.Scene = "";
         _t.Dispose();
         Directory.Delete(_built, true);
-    }
-
-    private static string RepositoryRoot([System.Runtime.CompilerServices.CallerFilePath] string here = "")
-    {
-        for (var dir = new DirectoryInfo(Path.GetDirectoryName(here)!); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Ostrel.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("The repository root was not found above " + here);
     }
 }
