@@ -57,10 +57,17 @@ end)
 
 local netDemo, netStarted = require("Demo/Net"), false
 local world = require("Demo/World")
-local audioDemo, inAudio = require("Demo/Audio"), false
-local animationDemo, inAnimation = require("Demo/Animation"), false
-local uiDemo, inUi = require("Demo/UI"), false
-local mapDemo, inMap = require("Demo/Map"), false
+local audioDemo = require("Demo/Audio")
+local animationDemo = require("Demo/Animation")
+local uiDemo = require("Demo/UI")
+local mapDemo = require("Demo/Map")
+local exploreDemo = require("Demo/Explore")
+local roadsDemo = require("Demo/Roads")
+local dayNight = require("Demo/DayNight")
+
+-- The demo modules started in the scenes opened and not yet left: each is updated every frame and
+-- stopped when another scene opens.
+local running = {}
 
 local function enterWorld(flyToCity)
   Scenes:LoadScene("World", function()
@@ -75,107 +82,21 @@ local function enterWorld(flyToCity)
   end)
 end
 
-local function enterTouch()
+-- Opens a scene other than the world (its labels let go); once the scene is loaded, start (if any)
+-- runs, a module it returns joins the running ones, and "GameMain: <what> loaded" is logged.
+local function enterDemo(sceneName, what, start)
   spinner, clock, status = nil, nil, nil
   netDemo.attach(nil)
-  Scenes:LoadScene("Touch", function()
-    require("Demo/Touch").start()
-    Log.Log("GameMain: touch demo loaded", false)
+  Scenes:LoadScene(sceneName, function()
+    local module = start and start()
+    if module ~= nil then running[#running + 1] = module end
+    Log.Log("GameMain: " .. what .. " loaded", false)
   end)
 end
 
-local function enterAudio()
-  spinner, clock, status = nil, nil, nil
-  netDemo.attach(nil)
-  Scenes:LoadScene("Audio", function()
-    audioDemo.start()
-    inAudio = true
-    Log.Log("GameMain: audio demo loaded", false)
-  end)
-end
-
-local function enterAnimation()
-  spinner, clock, status = nil, nil, nil
-  netDemo.attach(nil)
-  Scenes:LoadScene("Animation", function()
-    animationDemo.start()
-    inAnimation = true
-    Log.Log("GameMain: animation demo loaded", false)
-  end)
-end
-
-local function enterUI()
-  spinner, clock, status = nil, nil, nil
-  netDemo.attach(nil)
-  Scenes:LoadScene("UI", function()
-    uiDemo.start()
-    inUi = true
-    Log.Log("GameMain: UI demo loaded", false)
-  end)
-end
-
-local exploreDemo, inExplore = require("Demo/Explore"), false
-
-local function enterExplore()
-  spinner, clock, status = nil, nil, nil
-  netDemo.attach(nil)
-  Scenes:LoadScene("Explore", function()
-    exploreDemo.start()
-    inExplore = true
-    Log.Log("GameMain: explore demo loaded", false)
-  end)
-end
-
-local roadsDemo, inRoads = require("Demo/Roads"), false
-
-local function enterRoads()
-  spinner, clock, status = nil, nil, nil
-  netDemo.attach(nil)
-  Scenes:LoadScene("Roads", function()
-    roadsDemo.start()
-    inRoads = true
-    Log.Log("GameMain: roads demo loaded", false)
-  end)
-end
-
-local function enterMap()
-  spinner, clock, status = nil, nil, nil
-  netDemo.attach(nil)
-  Scenes:LoadScene("Map", function()
-    mapDemo.start()
-    inMap = true
-    Log.Log("GameMain: map demo loaded", false)
-  end)
-end
-
-local marchDemo
-local function enterMarch()
-  spinner, clock, status = nil, nil, nil
-  netDemo.attach(nil)
-  Scenes:LoadScene("March", function()
-    marchDemo = require("Demo/March")
-    marchDemo.start()
-    Log.Log("GameMain: march demo loaded", false)
-  end)
-end
-
-local dayNight = require("Demo/DayNight")
-
-local function enterDayNight(tour)
-  spinner, clock, status = nil, nil, nil
-  netDemo.attach(nil)
-  Scenes:LoadScene("DayNightWorld", function()
-    dayNight.start(tour)
-    Log.Log("GameMain: day-night demo loaded", false)
-  end)
-end
-
-local function enterDevTests()
-  spinner, clock, status = nil, nil, nil
-  netDemo.attach(nil)
-  Scenes:LoadScene("DevTests", function()
-    Log.Log("GameMain: developer tests loaded", false)
-  end)
+-- A start for enterDemo that starts the module and keeps it running.
+local function run(module)
+  return function() module.start(); return module end
 end
 
 -- The demo scenes by name: the key that opens each from the world scene (none: only by --scene),
@@ -184,33 +105,27 @@ end
 local demoScenes = {
   World = { key = "W", enter = function() enterWorld(false) end },
   WorldFlyTo = { enter = function() enterWorld(true) end },
-  Touch = { key = "T", enter = enterTouch },
-  Audio = { key = "O", enter = enterAudio },
-  March = { key = "K", enter = enterMarch },
-  Animation = { key = "A", enter = enterAnimation },
-  UI = { key = "U", enter = enterUI },
-  Explore = { key = "E", enter = enterExplore },
-  Map = { key = "M", enter = enterMap },
-  Roads = { key = "R", enter = enterRoads },
-  DayNight = { key = "N", enter = function() enterDayNight(false) end },
-  DayNightTour = { enter = function() enterDayNight(true) end },
-  DevTests = { key = "D", enter = enterDevTests },
+  Touch = { key = "T", enter = function() enterDemo("Touch", "touch demo", function() require("Demo/Touch").start() end) end },
+  Audio = { key = "O", enter = function() enterDemo("Audio", "audio demo", run(audioDemo)) end },
+  March = { key = "K", enter = function() enterDemo("March", "march demo", function() local march = require("Demo/March"); march.start(); return march end) end },
+  Animation = { key = "A", enter = function() enterDemo("Animation", "animation demo", run(animationDemo)) end },
+  UI = { key = "U", enter = function() enterDemo("UI", "UI demo", run(uiDemo)) end },
+  Explore = { key = "E", enter = function() enterDemo("Explore", "explore demo", run(exploreDemo)) end },
+  Map = { key = "M", enter = function() enterDemo("Map", "map demo", run(mapDemo)) end },
+  Roads = { key = "R", enter = function() enterDemo("Roads", "roads demo", run(roadsDemo)) end },
+  DayNight = { key = "N", enter = function() enterDemo("DayNightWorld", "day-night demo", function() dayNight.start(false) end) end },
+  DayNightTour = { enter = function() enterDemo("DayNightWorld", "day-night demo", function() dayNight.start(true) end) end },
+  DevTests = { key = "D", enter = function() enterDemo("DevTests", "developer tests") end },
 }
 local currentScene
 
 local function inWorld() return currentScene == "World" or currentScene == "WorldFlyTo" end
 
 local function openScene(name)
-  -- Leaving the audio demo stops its music.
-  if inAudio then audioDemo.stop(); inAudio = false end
-  if inAnimation then animationDemo.stop(); inAnimation = false end
+  -- Leaving a demo stops it (the audio demo's music, for one).
+  for i = 1, #running do running[i].stop(); running[i] = nil end
   -- Leaving the world lets go of its camera and its fog.
   if inWorld() then world.stop() end
-  if currentScene == "March" and marchDemo ~= nil then marchDemo.stop(); marchDemo = nil end
-  if inUi then uiDemo.stop(); inUi = false end
-  if inExplore then exploreDemo.stop(); inExplore = false end
-  if inMap then mapDemo.stop(); inMap = false end
-  if inRoads then roadsDemo.stop(); inRoads = false end
   if currentScene == "DayNight" or currentScene == "DayNightTour" then dayNight.stop() end
   currentScene = name
   demoScenes[name].enter()
@@ -249,13 +164,7 @@ function OnUpdate()
     end
   end
   if inWorld() and clock ~= nil then world.update() end
-  if inAudio then audioDemo.update() end
-  if currentScene == "March" and marchDemo ~= nil then marchDemo.update() end
-  if inAnimation then animationDemo.update() end
-  if inUi then uiDemo.update() end
-  if inExplore then exploreDemo.update() end
-  if inMap then mapDemo.update() end
-  if inRoads then roadsDemo.update() end
+  for _, module in ipairs(running) do module.update() end
   dayNight.update()
   if spinner ~= nil and not spinner:IsNull() then
     local e = spinner.Transform.EulerAngles

@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Numerics;
-using System.Reflection;
 using System.Text.Json;
 using Platform;
 
@@ -14,11 +12,6 @@ public sealed class DayNightWindowTests : IClassFixture<CheckoutCopies>
 {
     // The tour holds each stage for 60 frames from the moment the scene is open (a few frames after start).
     private const int DayShotFrame = 110, NightShotFrame = 230;
-
-    private static string RepositoryRoot => typeof(DayNightWindowTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-        .Single(a => a.Key == "RepositoryRoot").Value!;
-
-    private static string Client => Path.Combine(AppContext.BaseDirectory, "ostrel.dll");
 
     private readonly CheckoutCopies _checkouts;
 
@@ -35,27 +28,15 @@ public sealed class DayNightWindowTests : IClassFixture<CheckoutCopies>
 
     private Shot Take(int frames)
     {
-        var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
-            .Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
-        Assert.True(xvfb != null, "xvfb-run is not on PATH: install the Debian package xvfb (scripts/setup.sh does).");
         var shot = Path.Combine(Path.GetTempPath(), $"ostrel-daynight-{Guid.NewGuid():N}.png");
-        var info = new ProcessStartInfo(xvfb!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = _checkouts.Built };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Client, "--scene", "DayNightTour", "--frames", frames.ToString(), "--screenshot", shot })
-            info.ArgumentList.Add(a);
-        info.Environment["XDG_DATA_HOME"] = _checkouts.NewDataHome();
         try
         {
-            using var p = Process.Start(info)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            // A guard against a hung display, not a speed check.
-            if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+            var (exit, output) = DemoClient.RunWindowedWith(info =>
             {
-                p.Kill(entireProcessTree: true);
-                Assert.Fail("the client did not finish");
-            }
-            var output = stdout.Result + stderr.Result;
-            Assert.True(p.ExitCode == 0, $"the client exited with {p.ExitCode}:\n{output}");
+                info.WorkingDirectory = _checkouts.Built;
+                info.Environment["XDG_DATA_HOME"] = _checkouts.NewDataHome();
+            }, "--scene", "DayNightTour", "--frames", frames.ToString(), "--screenshot", shot);
+            Assert.True(exit == 0, $"the client exited with {exit}:\n{output}");
             Assert.Contains("GameMain: day-night demo loaded", output, StringComparison.Ordinal);
             Assert.DoesNotContain("[exception]", output, StringComparison.Ordinal);
             Assert.DoesNotContain("[error]", output, StringComparison.Ordinal);
@@ -72,7 +53,7 @@ public sealed class DayNightWindowTests : IClassFixture<CheckoutCopies>
     [Fact]
     public void Day_and_night_light_fog_exposure_and_lamps_show_as_the_scene_data_says()
     {
-        var scene = JsonDocument.Parse(File.ReadAllText(Path.Combine(RepositoryRoot, "content", "Bundles", "scenes", "daynightworld", "DayNightWorld.scene.json"))).RootElement;
+        var scene = JsonDocument.Parse(File.ReadAllText(Path.Combine(DemoClient.RepositoryRoot, "content", "Bundles", "scenes", "daynightworld", "DayNightWorld.scene.json"))).RootElement;
         JsonElement Obj(string name) => scene.GetProperty("objects").EnumerateArray().Single(o => o.GetProperty("name").GetString() == name);
         Vector3 V(JsonElement o, string key, float fallback = 0) => o.TryGetProperty(key, out var a)
             ? new Vector3(a[0].GetSingle(), a[1].GetSingle(), a[2].GetSingle()) : new Vector3(fallback);
@@ -85,7 +66,7 @@ public sealed class DayNightWindowTests : IClassFixture<CheckoutCopies>
 
         var day = Take(DayShotFrame);
         var night = Take(NightShotFrame);
-        (int, int) P(Vector3 world) => Project(world, camPos, pitch, fov, day.Width, day.Height);
+        (int, int) P(Vector3 world) => DemoClient.Project(world, camPos, pitch, fov, day.Width, day.Height);
         var lit = P(KeepFace(-Vector3.UnitZ));   // faces the sun
         var shaded = P(KeepFace(Vector3.UnitX)); // faces away from it: ambient only
         var far = P(new Vector3(0, 0, 55));      // ground beyond the fog's end
@@ -118,16 +99,4 @@ public sealed class DayNightWindowTests : IClassFixture<CheckoutCopies>
 
     private static void Near(Vector3 expected, Vector3 actual, string what) =>
         Assert.True(Close(expected, actual), $"{what}: expected about {Vector3.Min(expected, new Vector3(255))}, got {actual}");
-
-    /// <summary>The image pixel (rows top down) of a world point seen by a camera pitched down about x.</summary>
-    private static (int X, int Y) Project(Vector3 point, Vector3 camera, float pitchDegrees, float fovDegrees, int width, int height)
-    {
-        float pitch = pitchDegrees * MathF.PI / 180;
-        var forward = new Vector3(0, -MathF.Sin(pitch), MathF.Cos(pitch));
-        var up = new Vector3(0, MathF.Cos(pitch), MathF.Sin(pitch));
-        var d = point - camera;
-        float depth = Vector3.Dot(d, forward), tan = MathF.Tan(fovDegrees * MathF.PI / 360);
-        float ndcX = d.X / (depth * tan * width / height), ndcY = Vector3.Dot(d, up) / (depth * tan);
-        return ((int)MathF.Round((ndcX + 1) / 2 * width, MidpointRounding.AwayFromZero), (int)MathF.Round((1 - ndcY) / 2 * height, MidpointRounding.AwayFromZero));
-    }
 }

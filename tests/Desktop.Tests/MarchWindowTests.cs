@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using System.Text.RegularExpressions;
 using Platform;
 
@@ -19,25 +17,7 @@ public sealed class MarchWindowTests : IDisposable
     private static readonly (int R, int G, int B) Ground = (0x70, 0x78, 0x68);
     private readonly string _root = Directory.CreateTempSubdirectory("ostrel-march-window-").FullName;
 
-    private static string RepositoryRoot => typeof(MarchWindowTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-        .Single(a => a.Key == "RepositoryRoot").Value!;
-
     public void Dispose() => Directory.Delete(_root, true);
-
-    private static (int Exit, string Output) Run(string fileName, params string[] args)
-    {
-        var info = new ProcessStartInfo(fileName) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail($"{fileName} did not finish");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
 
     private sealed record Soldier(float X, float Y, float R, float G, float B, float A);
 
@@ -93,23 +73,10 @@ public sealed class MarchWindowTests : IDisposable
     [Fact]
     public void MarchLinesSoldiersAndAHalfWayFadeAreWhereTheSceneSays()
     {
-        var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
-            .Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
-        Assert.True(xvfb != null, "xvfb-run is not on PATH: install the Debian package xvfb (scripts/setup.sh does).");
-        var built = Path.Combine(_root, "content");
-        foreach (var file in Directory.EnumerateFiles(Path.Combine(RepositoryRoot, "content", "Resources"), "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(built, "Resources", Path.GetRelativePath(Path.Combine(RepositoryRoot, "content", "Resources"), file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-        var (builtExit, builtOutput) = Run("dotnet", Path.Combine(AppContext.BaseDirectory, "Ostrel.ContentBuilder.dll"), "--content", Path.Combine(RepositoryRoot, "content"),
-            "--out", built, "--key", Path.Combine(_root, "key", "signing.key"));
-        Assert.True(builtExit == 0, builtOutput);
+        var built = DemoClient.BuildContent(_root);
 
         string arrivedShot = Path.Combine(_root, "arrived.png"), fadingShot = Path.Combine(_root, "fading.png");
-        var (exit, output) = Run(xvfb!, "-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "ostrel.dll"),
-            "--content", built, "--scene", "March", "--fixed-dt", Step.ToString("R", CultureInfo.InvariantCulture),
+        var (exit, output) = DemoClient.RunWindowed("--content", built, "--scene", "March", "--fixed-dt", Step.ToString("R", CultureInfo.InvariantCulture),
             "--screenshot-at", $"{ArrivedFrame}:{arrivedShot}", "--screenshot-at", $"{FadingFrame}:{fadingShot}");
         Assert.True(exit == 0, $"the client exited with {exit}:\n{output}");
         Assert.Contains("GameMain: march demo loaded", output);

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using System.Reflection;
 using Platform;
 using Platform.Bundles;
 
@@ -10,9 +9,6 @@ namespace Desktop.Tests;
 /// <summary>A copy of the repository's demo content laid out as a checkout, built or not.</summary>
 public sealed class CheckoutCopies : IDisposable
 {
-    private static string RepositoryRoot => typeof(CheckoutCopies).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-        .Single(a => a.Key == "RepositoryRoot").Value!;
-
     private readonly string _root = Path.Combine(Path.GetTempPath(), "ostrel-start-tests-" + Guid.NewGuid().ToString("N"));
 
     public CheckoutCopies()
@@ -20,7 +16,7 @@ public sealed class CheckoutCopies : IDisposable
         Unbuilt = Copy("unbuilt");
         Built = Copy("built");
         var output = Path.Combine(Built, "build", "content");
-        CopyTree(Path.Combine(Built, "content", "Resources"), Path.Combine(output, "Resources"));
+        DemoClient.CopyTree(Path.Combine(Built, "content", "Resources"), Path.Combine(output, "Resources"));
         var result = BundleBuilder.Build(new BundleBuildOptions
         {
             ContentRoot = Path.Combine(Built, "content"),
@@ -44,20 +40,10 @@ public sealed class CheckoutCopies : IDisposable
     private string Copy(string name)
     {
         var dir = Path.Combine(_root, name);
-        CopyTree(Path.Combine(RepositoryRoot, "content"), Path.Combine(dir, "content"));
+        DemoClient.CopyTree(Path.Combine(DemoClient.RepositoryRoot, "content"), Path.Combine(dir, "content"));
         Directory.CreateDirectory(Path.Combine(dir, "scripts"));
-        File.Copy(Path.Combine(RepositoryRoot, "scripts", "build-content.sh"), Path.Combine(dir, "scripts", "build-content.sh"));
+        File.Copy(Path.Combine(DemoClient.RepositoryRoot, "scripts", "build-content.sh"), Path.Combine(dir, "scripts", "build-content.sh"));
         return dir;
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
     }
 
     public void Dispose()
@@ -79,35 +65,15 @@ public sealed class StartTests : IClassFixture<CheckoutCopies>
 
     public StartTests(CheckoutCopies checkouts) => _checkouts = checkouts;
 
-    private static string Client => Path.Combine(AppContext.BaseDirectory, "ostrel.dll");
-
     private (int Exit, string Output) Run(string workingDirectory, bool display, params string[] args)
     {
-        string file = "dotnet";
-        var all = new List<string> { Client };
-        if (display)
+        void Adjust(ProcessStartInfo info)
         {
-            var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
-                .Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
-            Assert.True(xvfb != null, "xvfb-run is not on PATH: install the Debian package xvfb (scripts/setup.sh does).");
-            file = xvfb!;
-            all.InsertRange(0, new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" });
+            info.WorkingDirectory = workingDirectory;
+            info.Environment["XDG_DATA_HOME"] = _checkouts.NewDataHome();
+            if (!display) info.Environment.Remove("DISPLAY");
         }
-        all.AddRange(args);
-        var info = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = workingDirectory };
-        foreach (var a in all) info.ArgumentList.Add(a);
-        info.Environment["XDG_DATA_HOME"] = _checkouts.NewDataHome();
-        if (!display) info.Environment.Remove("DISPLAY");
-        using var p = Process.Start(info)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        // A guard against a hung display, not a speed check.
-        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the client did not finish");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        return display ? DemoClient.RunWindowedWith(Adjust, args) : DemoClient.RunWith(Adjust, "dotnet", [DemoClient.Bin("ostrel.dll"), .. args]);
     }
 
     [Fact]
@@ -151,7 +117,7 @@ public sealed class StartTests : IClassFixture<CheckoutCopies>
             {
                 // The red box of the touch scene (position and camera from Touch.scene.json).
                 var (w, h, rgba) = PngDecoder.Decode(File.ReadAllBytes(shot));
-                var (x, y) = Project(new Vector3(-3, 0.5f, 2.5f), new Vector3(0, 9, -7.5f), pitchDegrees: 55, fovDegrees: 60, w, h);
+                var (x, y) = DemoClient.Project(new Vector3(-3, 0.5f, 2.5f), new Vector3(0, 9, -7.5f), pitchDegrees: 55, fovDegrees: 60, w, h);
                 var i = (y * w + x) * 4;
                 var red = Color32Of("#D9483B");
                 Assert.True(Math.Abs(rgba[i] - red.R) <= 3 && Math.Abs(rgba[i + 1] - red.G) <= 3 && Math.Abs(rgba[i + 2] - red.B) <= 3,
@@ -168,17 +134,5 @@ public sealed class StartTests : IClassFixture<CheckoutCopies>
     {
         Color.TryParseHtml(html, out var c);
         return c.ToColor32();
-    }
-
-    /// <summary>The image pixel (rows top down) of a world point seen by a camera pitched down about x.</summary>
-    private static (int X, int Y) Project(Vector3 point, Vector3 camera, float pitchDegrees, float fovDegrees, int width, int height)
-    {
-        float pitch = pitchDegrees * MathF.PI / 180;
-        var forward = new Vector3(0, -MathF.Sin(pitch), MathF.Cos(pitch));
-        var up = new Vector3(0, MathF.Cos(pitch), MathF.Sin(pitch));
-        var d = point - camera;
-        float depth = Vector3.Dot(d, forward), tan = MathF.Tan(fovDegrees * MathF.PI / 360);
-        float ndcX = d.X / (depth * tan * width / height), ndcY = Vector3.Dot(d, up) / (depth * tan);
-        return ((int)MathF.Round((ndcX + 1) / 2 * width, MidpointRounding.AwayFromZero), (int)MathF.Round((1 - ndcY) / 2 * height, MidpointRounding.AwayFromZero));
     }
 }

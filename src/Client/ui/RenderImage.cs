@@ -244,6 +244,9 @@ public sealed class RenderImage
         _stage.StartCoroutine(Fade(_image.material, Shader.PropertyToID(key), color, duration));
     }
 
+    // Stateless: one instance serves every frame of every fade.
+    private static readonly WaitForEndOfFrame EndOfFrame = new();
+
     private static IEnumerator Fade(Material material, int id, Color to, float duration)
     {
         var from = material.GetColor(id);
@@ -252,7 +255,7 @@ public sealed class RenderImage
         {
             t += Time.DeltaTime;
             material.SetColor(id, Color.Lerp(from, to, Math.Min(1f, t / duration)));
-            yield return new WaitForEndOfFrame();
+            yield return EndOfFrame;
         }
     }
 

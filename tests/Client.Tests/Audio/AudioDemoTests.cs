@@ -1,7 +1,6 @@
 using ContentBuilder;
 using Ostrel;
 using Platform;
-using Platform.Bundles;
 using Platform.Tests;
 using AudioFacade = Ostrel.Services.AudioService.Api.Facade.AudioSystem;
 
@@ -20,26 +19,10 @@ public sealed class AudioDemoTests : IDisposable
     {
         ClientTypes.Register();
         _netPeer.Start();
-        var content = Path.Combine(RepositoryRoot(), "content");
-        var resources = Path.Combine(_built, "Resources");
-        foreach (var file in Directory.EnumerateFiles(Path.Combine(content, "Resources"), "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(resources, Path.GetRelativePath(Path.Combine(content, "Resources"), file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
         var errors = new List<string>();
-        var sounds = SoundSynth.FromContent(content, errors);
+        var sounds = SoundSynth.FromContent(RepositoryContent.Folder, errors);
         Assert.Empty(errors);
-        var result = BundleBuilder.Build(new BundleBuildOptions
-        {
-            ContentRoot = content,
-            BundleOutputDirectory = Path.Combine(_built, "StreamingAssets", "ResFiles", "Bundles"),
-            ResourcesOutputDirectory = resources,
-            SigningKeyPath = Path.Combine(_built, "keys", "signing.key"),
-            GeneratedFiles = sounds,
-        });
-        Assert.True(result.Succeeded, string.Join("\n", result.Errors));
+        var resources = RepositoryContent.Build(_built, sounds);
         _t = new TestEngine(resources: resources, streaming: Path.Combine(_built, "StreamingAssets"));
     }
 
@@ -54,7 +37,7 @@ public sealed class AudioDemoTests : IDisposable
     [Fact]
     public void TheSynthesisedSoundsAreTheSameOnEveryBuild()
     {
-        var content = Path.Combine(RepositoryRoot(), "content");
+        var content = RepositoryContent.Folder;
         var a = SoundSynth.FromContent(content, new List<string>())["audio"];
         var b = SoundSynth.FromContent(content, new List<string>())["audio"];
         Assert.Equal(a.Select(f => f.Key), b.Select(f => f.Key));
@@ -118,12 +101,5 @@ public sealed class AudioDemoTests : IDisposable
         Assert.NotNull(GameObject.Find("Spinner"));
         Assert.Empty(audio.CurrentAudioHandlers);
         Assert.DoesNotContain(_t.ErrorLines(), l => !l.Contains("IPV4 连接socket", StringComparison.Ordinal));
-    }
-
-    private static string RepositoryRoot([System.Runtime.CompilerServices.CallerFilePath] string here = "")
-    {
-        for (var dir = new DirectoryInfo(Path.GetDirectoryName(here)!); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Ostrel.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("The repository root was not found above " + here);
     }
 }

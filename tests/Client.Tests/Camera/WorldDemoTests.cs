@@ -19,15 +19,9 @@ public class WorldDemoTests : TouchRig
     {
         ClientTypes.Register();
         ViewRange.Clear();
-        var content = Path.Combine(RepositoryRoot(), "content");
+        var content = RepositoryContent.Folder;
         T.WriteResource("Scenes/World.scene.json", File.ReadAllText(Path.Combine(content, "Bundles/scenes/world/World.scene.json")));
-        var resources = Path.Combine(content, "Resources");
-        foreach (var file in Directory.GetFiles(resources, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(T.Resources, Path.GetRelativePath(resources, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, true);
-        }
+        RepositoryContent.CopyTree(Path.Combine(content, "Resources"), T.Resources, overwrite: true);
         SceneManager.LoadScene("World");
         Hold(2);
         LuaBindings.Register(_vm);
@@ -42,13 +36,6 @@ public class WorldDemoTests : TouchRig
         _vm.Dispose();
         ViewRange.Clear();
         base.Dispose();
-    }
-
-    private static string RepositoryRoot([System.Runtime.CompilerServices.CallerFilePath] string here = "")
-    {
-        for (var dir = new DirectoryInfo(Path.GetDirectoryName(here)!); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Ostrel.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("The repository root was not found above " + here);
     }
 
     private static WorldCamera Camera => WorldCamera.Instance!;

@@ -1,6 +1,5 @@
 using Ostrel;
 using Platform;
-using Platform.Bundles;
 using Platform.Tests;
 
 namespace Client.Tests.Core;
@@ -16,17 +15,7 @@ public class DemoBootTests : IDisposable
     public DemoBootTests()
     {
         ClientTypes.Register();
-        var content = Path.Combine(RepositoryRoot(), "content");
-        var resources = Path.Combine(_built, "Resources");
-        CopyTree(Path.Combine(content, "Resources"), resources);
-        var result = BundleBuilder.Build(new BundleBuildOptions
-        {
-            ContentRoot = content,
-            BundleOutputDirectory = Path.Combine(_built, "StreamingAssets", "ResFiles", "Bundles"),
-            ResourcesOutputDirectory = resources,
-            SigningKeyPath = Path.Combine(_built, "keys", "signing.key"),
-        });
-        Assert.True(result.Succeeded, string.Join("\n", result.Errors));
+        var resources = RepositoryContent.Build(_built);
         _t = new TestEngine(resources: resources, streaming: Path.Combine(_built, "StreamingAssets"));
     }
 
@@ -119,23 +108,6 @@ public class DemoBootTests : IDisposable
         int n = 0;
         for (int i = text.IndexOf(part, StringComparison.Ordinal); i >= 0; i = text.IndexOf(part, i + 1, StringComparison.Ordinal)) n++;
         return n;
-    }
-
-    private static string RepositoryRoot([System.Runtime.CompilerServices.CallerFilePath] string here = "")
-    {
-        for (var dir = new DirectoryInfo(Path.GetDirectoryName(here)!); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Ostrel.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("The repository root was not found above " + here);
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
     }
 
     /// <summary>Sends back every byte it receives, like tools/EchoServer, on a loopback port.</summary>

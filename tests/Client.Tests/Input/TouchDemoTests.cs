@@ -16,15 +16,9 @@ public class TouchDemoTests : TouchRig
     public TouchDemoTests()
     {
         ClientTypes.Register();
-        var content = Path.Combine(RepositoryRoot(), "content");
+        var content = RepositoryContent.Folder;
         T.WriteResource("Scenes/Touch.scene.json", File.ReadAllText(Path.Combine(content, "Bundles/scenes/touch/Touch.scene.json")));
-        var resources = Path.Combine(content, "Resources");
-        foreach (var file in Directory.GetFiles(resources, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(T.Resources, Path.GetRelativePath(resources, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, true);
-        }
+        RepositoryContent.CopyTree(Path.Combine(content, "Resources"), T.Resources, overwrite: true);
         SceneManager.LoadScene("Touch");
         Hold(2);
         LuaBindings.Register(_vm);
@@ -36,13 +30,6 @@ public class TouchDemoTests : TouchRig
     {
         _vm.Dispose();
         base.Dispose();
-    }
-
-    private static string RepositoryRoot([System.Runtime.CompilerServices.CallerFilePath] string here = "")
-    {
-        for (var dir = new DirectoryInfo(Path.GetDirectoryName(here)!); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Ostrel.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("The repository root was not found above " + here);
     }
 
     private static Vector2 OnScreen(Vector3 world)

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Ostrel;
 using Platform;
-using Platform.Bundles;
 using Platform.Tests;
 
 namespace Client.Tests.Map;
@@ -17,33 +16,11 @@ public sealed class BuiltMapDemoContent : IDisposable
     public BuiltMapDemoContent()
     {
         ClientTypes.Register();
-        var content = Path.Combine(RepositoryRoot(), "content");
-        var resources = Resources;
-        foreach (var file in Directory.EnumerateFiles(Path.Combine(content, "Resources"), "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(resources, Path.GetRelativePath(Path.Combine(content, "Resources"), file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-        var result = BundleBuilder.Build(new BundleBuildOptions
-        {
-            ContentRoot = content,
-            BundleOutputDirectory = Path.Combine(Streaming, "ResFiles", "Bundles"),
-            ResourcesOutputDirectory = resources,
-            SigningKeyPath = Path.Combine(_built, "keys", "signing.key"),
-        });
-        Assert.True(result.Succeeded, string.Join("\n", result.Errors));
+        var resources = RepositoryContent.Build(_built);
         ContentBuilder.MapSynth.Write(resources);
     }
 
     public void Dispose() => Directory.Delete(_built, true);
-
-    private static string RepositoryRoot([System.Runtime.CompilerServices.CallerFilePath] string here = "")
-    {
-        for (var dir = new DirectoryInfo(Path.GetDirectoryName(here)!); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Ostrel.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("The repository root was not found above " + here);
-    }
 }
 
 /// <summary>The map demo as the player starts it (repository content and its generated map), checked on the recorded frames.</summary>
@@ -148,5 +125,6 @@ public sealed class MapDemoShaderTests : IDisposable, IClassFixture<BuiltMapDemo
     {
         Game.LaunchOptions.Scene = "";
         _t.Dispose();
+        Directory.Delete(_built, true);
     }
 }

@@ -3,7 +3,6 @@ using Game.Services.SettingService;
 using Game.Services.TintColorService;
 using Ostrel;
 using Platform;
-using Platform.Bundles;
 using Platform.Tests;
 
 namespace Client.Tests.SceneLook;
@@ -18,22 +17,7 @@ public sealed class DayNightDemoTests : IDisposable
     public DayNightDemoTests()
     {
         ClientTypes.Register();
-        var content = Path.Combine(RepositoryRoot(), "content");
-        var resources = Path.Combine(_built, "Resources");
-        foreach (var file in Directory.EnumerateFiles(Path.Combine(content, "Resources"), "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(resources, Path.GetRelativePath(Path.Combine(content, "Resources"), file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-        var result = BundleBuilder.Build(new BundleBuildOptions
-        {
-            ContentRoot = content,
-            BundleOutputDirectory = Path.Combine(_built, "StreamingAssets", "ResFiles", "Bundles"),
-            ResourcesOutputDirectory = resources,
-            SigningKeyPath = Path.Combine(_built, "keys", "signing.key"),
-        });
-        Assert.True(result.Succeeded, string.Join("\n", result.Errors));
+        var resources = RepositoryContent.Build(_built);
         _t = new TestEngine(resources: resources, streaming: Path.Combine(_built, "StreamingAssets"));
         _t.Engine.Renderer = _frames;
         DayNightManager.Instance = null;
@@ -120,12 +104,5 @@ public sealed class DayNightDemoTests : IDisposable
         Game.LaunchOptions.Scene = "";
         _t.Dispose();
         Directory.Delete(_built, true);
-    }
-
-    private static string RepositoryRoot([System.Runtime.CompilerServices.CallerFilePath] string here = "")
-    {
-        for (var dir = new DirectoryInfo(Path.GetDirectoryName(here)!); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Ostrel.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("The repository root was not found above " + here);
     }
 }
