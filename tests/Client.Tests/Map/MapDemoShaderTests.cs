@@ -125,6 +125,5 @@ public sealed class MapDemoShaderTests : IDisposable, IClassFixture<BuiltMapDemo
     {
         Game.LaunchOptions.Scene = "";
         _t.Dispose();
-        Directory.Delete(_built, true);
     }
 }
